@@ -1,0 +1,119 @@
+using System.Collections;
+
+namespace Tessary.DataBinding;
+
+/// <summary>
+/// A dictionary that raises "Count", "Item[]", "Keys", "Values" and then a collection notification of key/value
+/// pairs after every change.
+/// </summary>
+public class ObservableDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IReadOnlyDictionary<TKey, TValue>,
+    INotifyCollectionChanged, INotifyPropertyChanged
+    where TKey : notnull
+{
+    public const string CountPropertyName = "Count";
+    public const string IndexerPropertyName = "Item[]";
+    public const string KeysPropertyName = "Keys";
+    public const string ValuesPropertyName = "Values";
+
+    private readonly Dictionary<TKey, TValue> dictionary;
+    private readonly BindingEvent propertyChanged = new();
+    private NotifyCollectionChangedEventHandler? collectionChanged;
+
+    public ObservableDictionary() => dictionary = new Dictionary<TKey, TValue>();
+
+    public ObservableDictionary(IEqualityComparer<TKey>? comparer) => dictionary = new Dictionary<TKey, TValue>(comparer);
+
+    public event NotifyCollectionChangedEventHandler CollectionChanged
+    {
+        add => collectionChanged += value;
+        remove => collectionChanged -= value;
+    }
+
+    public event PropertyChangedEventHandler PropertyChanged
+    {
+        add => propertyChanged.Add(value);
+        remove => propertyChanged.Remove(value);
+    }
+
+    /// <summary>While false, collection notifications are held back; the property changes are still raised.</summary>
+    public bool IsNotifying { get; set; } = true;
+
+    public int Count => dictionary.Count;
+    public bool IsReadOnly => false;
+    public ICollection<TKey> Keys => dictionary.Keys;
+    public ICollection<TValue> Values => dictionary.Values;
+    IEnumerable<TKey> IReadOnlyDictionary<TKey, TValue>.Keys => dictionary.Keys;
+    IEnumerable<TValue> IReadOnlyDictionary<TKey, TValue>.Values => dictionary.Values;
+
+    public TValue this[TKey key]
+    {
+        get => dictionary[key];
+        set => Insert(key, value, add: false);
+    }
+
+    public void Add(TKey key, TValue value) => Insert(key, value, add: true);
+
+    public bool Remove(TKey key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!dictionary.Remove(key, out var old)) return false;
+        Raise(new NotifyCollectionChangedEventArgs(NotifyCollectionChangedAction.Remove, new KeyValuePair<TKey, TValue>(key, old)));
+        return true;
+    }
+
+    public bool ContainsKey(TKey key) => dictionary.ContainsKey(key);
+
+    public bool TryGetValue(TKey key, out TValue value) => dictionary.TryGetValue(key, out value!);
+
+    public void Clear()
+    {
+        if (dictionary.Count == 0) return;
+        dictionary.Clear();
+        Raise(new NotifyCollectionChangedEventArgs(NotifyCollectionChangedAction.Reset));
+    }
+
+    /// <summary>Adds every pair; a key already present throws like <see cref="Add(TKey, TValue)"/>.</summary>
+    public void AddRange(IDictionary<TKey, TValue> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        foreach (var pair in items) Insert(pair.Key, pair.Value, add: true);
+    }
+
+    public void Add(KeyValuePair<TKey, TValue> item) => Add(item.Key, item.Value);
+
+    public bool Contains(KeyValuePair<TKey, TValue> item) => ((ICollection<KeyValuePair<TKey, TValue>>)dictionary).Contains(item);
+
+    public bool Remove(KeyValuePair<TKey, TValue> item) => Contains(item) && Remove(item.Key);
+
+    public void CopyTo(KeyValuePair<TKey, TValue>[] array, int arrayIndex) =>
+        ((ICollection<KeyValuePair<TKey, TValue>>)dictionary).CopyTo(array, arrayIndex);
+
+    public Dictionary<TKey, TValue>.Enumerator GetEnumerator() => dictionary.GetEnumerator();
+    IEnumerator<KeyValuePair<TKey, TValue>> IEnumerable<KeyValuePair<TKey, TValue>>.GetEnumerator() => dictionary.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => dictionary.GetEnumerator();
+
+    private void Insert(TKey key, TValue value, bool add)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (dictionary.TryGetValue(key, out var old))
+        {
+            if (add) throw new ArgumentException("An item with the same key has already been added.", nameof(key));
+            if (EqualityComparer<TValue>.Default.Equals(old, value)) return;
+            dictionary[key] = value;
+            Raise(new NotifyCollectionChangedEventArgs(NotifyCollectionChangedAction.Replace,
+                new KeyValuePair<TKey, TValue>(key, value), new KeyValuePair<TKey, TValue>(key, old)));
+            return;
+        }
+        dictionary.Add(key, value);
+        Raise(new NotifyCollectionChangedEventArgs(NotifyCollectionChangedAction.Add, new KeyValuePair<TKey, TValue>(key, value)));
+    }
+
+    private void Raise(NotifyCollectionChangedEventArgs args)
+    {
+        propertyChanged.Invoke(this, CountPropertyName);
+        propertyChanged.Invoke(this, IndexerPropertyName);
+        propertyChanged.Invoke(this, KeysPropertyName);
+        propertyChanged.Invoke(this, ValuesPropertyName);
+        if (IsNotifying) collectionChanged?.Invoke(this, args);
+    }
+}
