@@ -1,0 +1,61 @@
+namespace Tessary.Narrel;
+
+/// <summary>
+/// Reads one reply or push message and calls the matching operation on the target. Fixed payloads are read and
+/// checked first; a pushed record is test-read into a scratch twin, then handed on positioned at its start.
+/// </summary>
+public static class ClientServiceDecoder
+{
+    public static MessageDecodeResult Dispatch(MessageBuffer message, IClientService target)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        ArgumentNullException.ThrowIfNull(target);
+        if (message.LengthBytes > ServiceMessageLimits.MaxMessageBytes) return MessageDecodeResult.TooLarge;
+
+        Action call;
+        try
+        {
+            var kind = (ClientServiceMsgType)message.ReadUInt16Checked();
+            switch (kind)
+            {
+                case ClientServiceMsgType.NotifyError: { var e = (ServerError)message.ReadInt32Checked(); call = () => target.NotifyError(e); break; }
+                case ClientServiceMsgType.ReplyCreateAccount: { var r = (AccountResult)message.ReadInt32Checked(); var uid = Text(message); call = () => target.ReplyCreateAccount(r, uid); break; }
+                case ClientServiceMsgType.ReplyLogin: { var r = (LoginResult)message.ReadInt32Checked(); var sid = Text(message); call = () => target.ReplyLogin(r, sid); break; }
+                case ClientServiceMsgType.ReplyLogout: { var r = (LoginResult)message.ReadInt32Checked(); call = () => target.ReplyLogout(r); break; }
+                case ClientServiceMsgType.ReplySetUsername: { var r = (AccountResult)message.ReadInt32Checked(); call = () => target.ReplySetUsername(r); break; }
+                case ClientServiceMsgType.ReplySetUserIcon: { var r = (AccountResult)message.ReadInt32Checked(); call = () => target.ReplySetUserIcon(r); break; }
+                case ClientServiceMsgType.PushPlayerData: CheckRecord(message, new PlayerMessage()); call = () => target.PushPlayerData(message); break;
+                case ClientServiceMsgType.PushInventoryData: CheckRecord(message, new InventoryMessage()); call = () => target.PushInventoryData(message); break;
+                case ClientServiceMsgType.PushStateData: CheckRecord(message, new StateMessage()); call = () => target.PushStateData(message); break;
+                case ClientServiceMsgType.PushStorageData: CheckRecord(message, new StorageMessage()); call = () => target.PushStorageData(message); break;
+                case ClientServiceMsgType.ReplySaveNode: { int n = message.ReadInt32Checked(); var r = (SaveNodeResult)message.ReadInt32Checked(); call = () => target.ReplySaveNode(n, r); break; }
+                case ClientServiceMsgType.ReplyNodeWaitTaskDone: { int n = message.ReadInt32Checked(); call = () => target.ReplyNodeWaitTaskDone(n); break; }
+                case ClientServiceMsgType.ReplyChooseSection: { int s = message.ReadInt32Checked(); int p = message.ReadInt32Checked(); call = () => target.ReplyChooseSection(s, p); break; }
+                case ClientServiceMsgType.ReplySelectStorage: { int i = message.ReadInt32Checked(); var r = (StorageResult)message.ReadInt32Checked(); call = () => target.ReplySelectStorage(i, r); break; }
+                case ClientServiceMsgType.ReplyOverwriteStorageData: { int i = message.ReadInt32Checked(); var r = (StorageResult)message.ReadInt32Checked(); call = () => target.ReplyOverwriteStorageData(i, r); break; }
+                case ClientServiceMsgType.ReplyDeleteStorageData: { int i = message.ReadInt32Checked(); call = () => target.ReplyDeleteStorageData(i); break; }
+                default: return MessageDecodeResult.UnknownKind;
+            }
+            if (!IsPush(kind) && !MessageBufferCopy.OnlyPaddingLeft(message)) return MessageDecodeResult.Malformed;
+        }
+        catch (MessageFormatException)
+        {
+            return MessageDecodeResult.Malformed;
+        }
+        call();
+        return MessageDecodeResult.Success;
+    }
+
+    private static bool IsPush(ClientServiceMsgType kind) => kind is ClientServiceMsgType.PushPlayerData
+        or ClientServiceMsgType.PushInventoryData or ClientServiceMsgType.PushStateData or ClientServiceMsgType.PushStorageData;
+
+    private static void CheckRecord(MessageBuffer message, IMessage scratch)
+    {
+        long start = message.Position;
+        scratch.Deserialize(message);
+        if (!MessageBufferCopy.OnlyPaddingLeft(message)) throw new MessageFormatException("Bytes after the record");
+        message.Position = start;
+    }
+
+    private static string Text(MessageBuffer message) => message.ReadStringChecked(ServiceMessageLimits.MaxTextBytes);
+}

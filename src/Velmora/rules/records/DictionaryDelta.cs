@@ -1,0 +1,97 @@
+namespace Tessary.Narrel;
+
+/// <summary>
+/// Binary delta of one record dictionary against the copy of what was last pushed: removed keys, added entries,
+/// then updated entries (each list a 16-bit count), all in ascending key order. Afterwards the copy matches.
+/// </summary>
+public static class DictionaryDelta
+{
+    public static void Write<TValue>(MessageBuffer buffer, IDictionary<int, TValue> live, Dictionary<int, TValue> pushed)
+        where TValue : MessageRecord
+        => Write(buffer, live, pushed, Comparer<int>.Default, static (b, k) => b.Write(k));
+
+    public static void Write<TValue>(MessageBuffer buffer, IDictionary<string, TValue> live, Dictionary<string, TValue> pushed)
+        where TValue : MessageRecord
+        => Write(buffer, live, pushed, StringComparer.Ordinal, static (b, k) => b.Write(k));
+
+    public static void Read<TValue>(MessageBuffer buffer, IDictionary<int, TValue> live) where TValue : MessageRecord, new()
+        => Read(buffer, live, static b => b.ReadInt32Checked());
+
+    public static void Read<TValue>(MessageBuffer buffer, IDictionary<string, TValue> live) where TValue : MessageRecord, new()
+        => Read(buffer, live, static b => b.ReadStringChecked());
+
+    private static void Write<TKey, TValue>(MessageBuffer buffer, IDictionary<TKey, TValue> live, Dictionary<TKey, TValue> pushed,
+        IComparer<TKey> order, Action<MessageBuffer, TKey> writeKey)
+        where TKey : notnull where TValue : MessageRecord
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        ArgumentNullException.ThrowIfNull(live);
+        ArgumentNullException.ThrowIfNull(pushed);
+
+        var removed = new List<TKey>();
+        foreach (var key in pushed.Keys)
+            if (!live.ContainsKey(key)) removed.Add(key);
+        var added = new List<KeyValuePair<TKey, TValue>>();
+        var updated = new List<KeyValuePair<TKey, TValue>>();
+        foreach (var pair in live)
+        {
+            if (!pushed.TryGetValue(pair.Key, out var old)) added.Add(pair);
+            else if (!ReferenceEquals(old, pair.Value))
+            {
+                // A replaced entry (a slot load populates new objects) travels whole.
+                ((IMarkable)pair.Value).DirtyFlags = -1;
+                updated.Add(pair);
+            }
+            else if (((IMarkable)pair.Value).DirtyFlags != 0) updated.Add(pair);
+        }
+        removed.Sort(order);
+        added.Sort((a, b) => order.Compare(a.Key, b.Key));
+        updated.Sort((a, b) => order.Compare(a.Key, b.Key));
+
+        buffer.Write(Count(removed.Count));
+        foreach (var key in removed) writeKey(buffer, key);
+        buffer.Write(Count(added.Count));
+        foreach (var pair in added) { writeKey(buffer, pair.Key); pair.Value.Serialize(buffer); }
+        buffer.Write(Count(updated.Count));
+        foreach (var pair in updated) { writeKey(buffer, pair.Key); pair.Value.Serialize(buffer); }
+
+        pushed.Clear();
+        foreach (var pair in live) pushed.Add(pair.Key, pair.Value);
+    }
+
+    private static ushort Count(int count) =>
+        count <= ushort.MaxValue ? (ushort)count : throw new InvalidOperationException("A record dictionary delta holds at most 65535 entries per list");
+
+    private static void Read<TKey, TValue>(MessageBuffer buffer, IDictionary<TKey, TValue> live, Func<MessageBuffer, TKey> readKey)
+        where TKey : notnull where TValue : MessageRecord, new()
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        ArgumentNullException.ThrowIfNull(live);
+
+        int removed = buffer.ReadUInt16Checked();
+        for (int i = 0; i < removed; i++) live.Remove(readKey(buffer));
+
+        int added = buffer.ReadUInt16Checked();
+        for (int i = 0; i < added; i++)
+        {
+            var key = readKey(buffer);
+            var value = new TValue();
+            value.Deserialize(buffer);
+            live[key] = value;
+        }
+
+        int updated = buffer.ReadUInt16Checked();
+        for (int i = 0; i < updated; i++)
+        {
+            var key = readKey(buffer);
+            if (live.TryGetValue(key, out var existing)) existing.Deserialize(buffer);
+            else
+            {
+                // An update for an entry this side never had: keep what it carries.
+                var value = new TValue();
+                value.Deserialize(buffer);
+                live[key] = value;
+            }
+        }
+    }
+}

@@ -1,0 +1,53 @@
+namespace Tessary.Narrel;
+
+/// <summary>The service's story-state document, wrapping a <see cref="StateMessageEx"/>.</summary>
+public sealed class State : MarkableObject
+{
+    private readonly StateMessageEx message = new();
+
+    internal StateMessageEx Message => message;
+
+    public Dictionary<string, AchieveItem> AchieveItems { get => message.AchieveItems; set => SetProperty(message.AchieveItems, value, v => message.AchieveItems = v, 0); }
+    public Dictionary<int, RecordItem> ChoiceItems { get => message.ChoiceItems; set => SetProperty(message.ChoiceItems, value, v => message.ChoiceItems = v, 1); }
+    public Dictionary<int, RecordItem> RecordItems { get => message.RecordItems; set => SetProperty(message.RecordItems, value, v => message.RecordItems = v, 2); }
+
+    /// <summary>Records a seen node with the next order index; false when it was seen already.</summary>
+    public bool AddRecordItem(int itemID)
+    {
+        var items = message.RecordItems;
+        if (items.ContainsKey(itemID)) return false;
+        items.Add(itemID, new RecordItem { ItemID = itemID, Index = items.Count });
+        return true;
+    }
+
+    /// <summary>Remembers a choice node; false when it is remembered already.</summary>
+    public bool AddChoiceItem(int itemID)
+    {
+        var items = message.ChoiceItems;
+        if (items.ContainsKey(itemID)) return false;
+        items.Add(itemID, new RecordItem { ItemID = itemID });
+        return true;
+    }
+
+    /// <summary>Unlocks an achievement as completed; false when it is unlocked already.</summary>
+    public bool AddAchieveItem(string itemID)
+    {
+        ArgumentNullException.ThrowIfNull(itemID);
+        var items = message.AchieveItems;
+        if (items.ContainsKey(itemID)) return false;
+        items.Add(itemID, new AchieveItem { ItemID = itemID, State = MissionState.Completed });
+        return true;
+    }
+
+    public AchieveItem? GetAchieveItem(string itemID) =>
+        itemID != null && message.AchieveItems.TryGetValue(itemID, out var item) ? item : null;
+
+    public void Reset() { }
+
+    public MessageBuffer GetMessageBuffer()
+    {
+        var buffer = new MessageBuffer();
+        message.Serialize(buffer);
+        return buffer;
+    }
+}

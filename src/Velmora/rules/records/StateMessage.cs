@@ -1,0 +1,31 @@
+namespace Tessary.Narrel;
+
+/// <summary>
+/// The client's twin of <see cref="StateMessageEx"/>: same fields and binary form. The client model may swap in
+/// observable dictionaries through the setters so views see additions and removals.
+/// </summary>
+public sealed class StateMessage : MessageRecord
+{
+    private readonly Dictionary<string, AchieveItem> _achieveItems = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, RecordItem> _recordItems = new();
+    private readonly Dictionary<int, RecordItem> _choiceItems = new();
+
+    public IDictionary<string, AchieveItem> AchieveItems { get; set; } = new Dictionary<string, AchieveItem>(StringComparer.Ordinal);
+    public IDictionary<int, RecordItem> RecordItems { get; set; } = new Dictionary<int, RecordItem>();
+    public IDictionary<int, RecordItem> ChoiceItems { get; set; } = new Dictionary<int, RecordItem>();
+
+    public override void Serialize(MessageBuffer buffer)
+    {
+        DictionaryDelta.Write(buffer, AchieveItems, _achieveItems);
+        DictionaryDelta.Write(buffer, RecordItems, _recordItems);
+        DictionaryDelta.Write(buffer, ChoiceItems, _choiceItems);
+        DirtyFlags = 0;
+    }
+
+    public override void Deserialize(MessageBuffer buffer)
+    {
+        DictionaryDelta.Read(buffer, AchieveItems);
+        DictionaryDelta.Read(buffer, RecordItems);
+        DictionaryDelta.Read(buffer, ChoiceItems);
+    }
+}

@@ -1,0 +1,33 @@
+namespace Tessary.Narrel;
+
+/// <summary>The client's twin of <see cref="StorageMessageEx"/>; the client may swap in an observable dictionary.</summary>
+public sealed class StorageMessage : MessageRecord
+{
+    private readonly Dictionary<int, StorageItem> _storageItems = new();
+    private int currentStorage;
+    private int maxStorageCount;
+
+    public int CurrentStorage { get => currentStorage; set => SetAndNotify(ref currentStorage, value, 0, nameof(CurrentStorage)); }
+    public int MaxStorageCount { get => maxStorageCount; set => SetAndNotify(ref maxStorageCount, value, 1, nameof(MaxStorageCount)); }
+    public IDictionary<int, StorageItem> StorageItems { get; set; } = new Dictionary<int, StorageItem>();
+
+    public override void Serialize(MessageBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        int mask = DirtyFlags & 0x3;
+        buffer.Write((byte)mask);
+        if ((mask & 1) != 0) buffer.Write(currentStorage);
+        if ((mask & 2) != 0) buffer.Write(maxStorageCount);
+        DictionaryDelta.Write(buffer, StorageItems, _storageItems);
+        DirtyFlags = 0;
+    }
+
+    public override void Deserialize(MessageBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        int mask = buffer.ReadByteChecked();
+        if ((mask & 1) != 0) CurrentStorage = buffer.ReadInt32Checked();
+        if ((mask & 2) != 0) MaxStorageCount = buffer.ReadInt32Checked();
+        DictionaryDelta.Read(buffer, StorageItems);
+    }
+}
