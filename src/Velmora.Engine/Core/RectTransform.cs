@@ -6,13 +6,46 @@ namespace Velmora.Engine;
 /// Rect layout in the classic anchor model, y up, units of the canvas reference resolution. The local rect is
 /// relative to the pivot; world positions are canvas space with the origin at the canvas's bottom-left corner.
 /// </summary>
+/// <remarks>
+/// World values are computed lazily and cached: a setter bumps only this object's local version (O(1)); a read
+/// walks up the parents comparing versions, so moving a scroll content with thousands of items costs nothing
+/// until the items are read.
+/// </remarks>
 public sealed class RectTransform : Transform
 {
+    public enum Axis { Horizontal = 0, Vertical = 1 }
+
+    private static int changeCount;
+    private static int stampCounter;
+
     private Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f);
     private Vector2 anchoredPosition, sizeDelta = new(100, 100), localScale = Vector2.One;
 
-    /// <summary>Bumped on every change here or in an ancestor, so layout caches can tell they are stale.</summary>
-    public int Version { get; private set; }
+    private int localVersion;
+    private int cachedLocalVersion = -1;
+    private int cachedParentStamp = -1;
+    private RectTransform? cachedParent;
+    private int worldStamp;
+    private Rect rect;
+    private Vector2 worldPivot;
+    private Vector2 lossyScale = Vector2.One;
+    private Rect worldRect;
+
+    private bool isCanvasRoot;
+    private Vector2 canvasSize;
+
+    /// <summary>Bumped by every rect or hierarchy change anywhere; lets layout passes skip quiet frames.</summary>
+    internal static int ChangeCount => changeCount;
+
+    /// <summary>Changes whenever the rect in canvas space changes (here or through an ancestor).</summary>
+    public int Version
+    {
+        get
+        {
+            EnsureWorld();
+            return worldStamp;
+        }
+    }
 
     public Vector2 AnchorMin { get => anchorMin; set => Set(ref anchorMin, value); }
     public Vector2 AnchorMax { get => anchorMax; set => Set(ref anchorMax, value); }
@@ -23,15 +56,13 @@ public sealed class RectTransform : Transform
 
     public new RectTransform? Parent => (RectTransform?)base.Parent;
 
-    private Vector2 ParentSize => Parent?.Rect.Size ?? Vector2.Zero;
-
     /// <summary>Local rect relative to the pivot.</summary>
     public Rect Rect
     {
         get
         {
-            var size = (anchorMax - anchorMin) * ParentSize + sizeDelta;
-            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+            EnsureWorld();
+            return rect;
         }
     }
 
@@ -39,32 +70,27 @@ public sealed class RectTransform : Transform
     public Vector2 OffsetMin
     {
         get => anchoredPosition - sizeDelta * pivot;
-        set
-        {
-            var offsetMax = OffsetMax;
-            SetOffsets(value, offsetMax);
-        }
+        set => SetOffsets(value, OffsetMax);
     }
 
     /// <summary>Upper-right corner offset from the upper-right anchor.</summary>
     public Vector2 OffsetMax
     {
         get => anchoredPosition + sizeDelta * (Vector2.One - pivot);
-        set
-        {
-            var offsetMin = OffsetMin;
-            SetOffsets(offsetMin, value);
-        }
+        set => SetOffsets(OffsetMin, value);
     }
 
     private void SetOffsets(Vector2 min, Vector2 max)
     {
-        sizeDelta = max - min;
-        anchoredPosition = min + sizeDelta * pivot;
+        var size = max - min;
+        var position = min + size * pivot;
+        if (size == sizeDelta && position == anchoredPosition) return;
+        sizeDelta = size;
+        anchoredPosition = position;
         Touch();
     }
 
-    /// <summary>Size along one axis as laid out now.</summary>
+    /// <summary>Size along one axis as laid out now (0 = horizontal, 1 = vertical).</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
         var parentSize = ParentSize;
@@ -74,13 +100,18 @@ public sealed class RectTransform : Transform
         SizeDelta = current;
     }
 
+    public void SetSizeWithCurrentAnchors(Axis axis, float size) => SetSizeWithCurrentAnchors((int)axis, size);
+
+    private Vector2 ParentSize => Parent?.Rect.Size ?? Vector2.Zero;
+
     /// <summary>Pivot position in the parent's local space (relative to the parent's pivot).</summary>
     public Vector2 LocalPosition
     {
         get
         {
-            if (Parent == null) return anchoredPosition;
-            var pr = Parent.Rect;
+            var p = Parent;
+            if (p == null || isCanvasRoot) return anchoredPosition;
+            var pr = p.Rect;
             var aMin = pr.Min + anchorMin * pr.Size;
             var aMax = pr.Min + anchorMax * pr.Size;
             return aMin + (aMax - aMin) * pivot + anchoredPosition;
@@ -88,15 +119,22 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Scale accumulated from the root.</summary>
-    public Vector2 LossyScale => Parent == null ? localScale : Parent.LossyScale * localScale;
+    public Vector2 LossyScale
+    {
+        get
+        {
+            EnsureWorld();
+            return lossyScale;
+        }
+    }
 
     /// <summary>Pivot position in canvas space.</summary>
     public Vector2 WorldPosition
     {
         get
         {
-            if (Parent == null) return anchoredPosition - Rect.Min * localScale;
-            return Parent.WorldPosition + LocalPosition * Parent.LossyScale;
+            EnsureWorld();
+            return worldPivot;
         }
     }
 
@@ -105,10 +143,8 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            var r = Rect;
-            var scale = LossyScale;
-            var origin = WorldPosition + r.Min * scale;
-            return new Rect(origin.X, origin.Y, r.Width * scale.X, r.Height * scale.Y);
+            EnsureWorld();
+            return worldRect;
         }
     }
 
@@ -123,10 +159,36 @@ public sealed class RectTransform : Transform
         corners[3] = new(w.XMax, w.YMin, 0);
     }
 
+    /// <summary>A canvas-space point in this rect's local space (relative to the pivot, unscaled units).</summary>
+    public Vector2 WorldToLocal(Vector2 world)
+    {
+        EnsureWorld();
+        return new((world.X - worldPivot.X) / NonZero(lossyScale.X), (world.Y - worldPivot.Y) / NonZero(lossyScale.Y));
+    }
+
+    /// <summary>A point in this rect's local space (relative to the pivot) in canvas space.</summary>
+    public Vector2 LocalToWorld(Vector2 local)
+    {
+        EnsureWorld();
+        return worldPivot + local * lossyScale;
+    }
+
+    private static float NonZero(float f) => f == 0 ? 1e-6f : f;
+
     /// <summary>Stretches to fill the parent exactly.</summary>
     public void StretchToParent()
     {
+        if (anchorMin == Vector2.Zero && anchorMax == Vector2.One && anchoredPosition == Vector2.Zero && sizeDelta == Vector2.Zero) return;
         anchorMin = Vector2.Zero; anchorMax = Vector2.One; anchoredPosition = Vector2.Zero; sizeDelta = Vector2.Zero;
+        Touch();
+    }
+
+    /// <summary>Makes this the root rect of a canvas: sized by the canvas, at the canvas origin, unscaled.</summary>
+    internal void SetCanvasRoot(bool root, Vector2 size)
+    {
+        if (isCanvasRoot == root && canvasSize == size) return;
+        isCanvasRoot = root;
+        canvasSize = size;
         Touch();
     }
 
@@ -139,9 +201,57 @@ public sealed class RectTransform : Transform
 
     private void Touch()
     {
-        Version++;
-        foreach (var child in Children) ((RectTransform)child).Touch();
+        localVersion++;
+        changeCount++;
     }
 
     protected override void OnHierarchyChanged() => Touch();
+
+    private void EnsureWorld()
+    {
+        var p = isCanvasRoot ? null : Parent;
+        int parentStamp = 0;
+        if (p != null)
+        {
+            p.EnsureWorld();
+            parentStamp = p.worldStamp;
+        }
+        if (cachedLocalVersion == localVersion && cachedParentStamp == parentStamp && ReferenceEquals(cachedParent, p)) return;
+        cachedLocalVersion = localVersion;
+        cachedParentStamp = parentStamp;
+        cachedParent = p;
+
+        Rect newRect;
+        Vector2 newPivot, newScale;
+        if (isCanvasRoot)
+        {
+            newRect = new Rect(-pivot.X * canvasSize.X, -pivot.Y * canvasSize.Y, canvasSize.X, canvasSize.Y);
+            newScale = Vector2.One;
+            newPivot = pivot * canvasSize;
+        }
+        else if (p == null)
+        {
+            newRect = new Rect(-pivot.X * sizeDelta.X, -pivot.Y * sizeDelta.Y, sizeDelta.X, sizeDelta.Y);
+            newScale = localScale;
+            newPivot = anchoredPosition - newRect.Min * localScale;
+        }
+        else
+        {
+            var pr = p.rect;
+            var aMin = pr.Min + anchorMin * pr.Size;
+            var aMax = pr.Min + anchorMax * pr.Size;
+            var size = aMax - aMin + sizeDelta;
+            newRect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+            var localPos = aMin + (aMax - aMin) * pivot + anchoredPosition;
+            newScale = p.lossyScale * localScale;
+            newPivot = p.worldPivot + localPos * p.lossyScale;
+        }
+        if (worldStamp != 0 && newRect == rect && newPivot == worldPivot && newScale == lossyScale) return;
+        rect = newRect;
+        worldPivot = newPivot;
+        lossyScale = newScale;
+        var origin = newPivot + newRect.Min * newScale;
+        worldRect = new Rect(origin.X, origin.Y, newRect.Width * newScale.X, newRect.Height * newScale.Y);
+        worldStamp = ++stampCounter;
+    }
 }

@@ -8,7 +8,10 @@ public enum DrawKind
     Rect,
     /// <summary>A sprite (or a region of it) stretched, 9-sliced or filled into the rect, tinted by the colour.</summary>
     Sprite,
-    /// <summary>One laid-out line of text at its baseline origin.</summary>
+    /// <summary>
+    /// One laid-out line of text: <see cref="DrawCommand.Bounds"/> is the line box (left, top, line width, line
+    /// height); the baseline is at Bounds.Y + <see cref="IFontMetrics.Ascent"/>(FontSize).
+    /// </summary>
     TextRun,
     /// <summary>Starts clipping to the rect (intersected with any enclosing clip).</summary>
     PushClip,
@@ -38,6 +41,8 @@ public struct DrawCommand
     public FillMethod Fill;
     /// <summary>Fill origin (0..3) as the image control defines it.</summary>
     public int FillOrigin;
+    /// <summary>Direction of radial fills.</summary>
+    public bool FillClockwise;
     /// <summary>Text of a <see cref="DrawKind.TextRun"/>.</summary>
     public string? Text;
     /// <summary>Font size in window pixels for text runs.</summary>

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Velmora.Engine.Rendering;
+
+namespace Velmora.Engine.UI;
+
+/// <summary>
+/// Walks the canvases in drawing order: sorting units (root canvases and nested canvases that override sorting)
+/// by <see cref="Canvas.SortingOrder"/>, then each tree depth-first with siblings in order (later on top).
+/// The same walk builds the draw list and finds the topmost raycast target, so what is hit is what is seen.
+/// </summary>
+internal static class UiTree
+{
+    private static readonly List<Canvas> Units = new();
+    private static readonly UiDrawContext Context = new();
+    private static Vector2 hitPoint;
+    private static Graphic? hit;
+
+    /// <summary>Active sorting units, lowest order first (ties keep creation order).</summary>
+    internal static List<Canvas> CollectUnits()
+    {
+        Units.Clear();
+        var all = Canvas.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsActiveAndEnabled || !c.IsSortingUnit) continue;
+            int j = Units.Count;
+            Units.Add(c);
+            while (j > 0 && Units[j - 1].SortingOrder > c.SortingOrder)
+            {
+                Units[j] = Units[j - 1];
+                j--;
+            }
+            Units[j] = c;
+        }
+        return Units;
+    }
+
+    internal static void RefreshMetrics(Vector2 window)
+    {
+        var all = Canvas.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.IsRootCanvas) c.UpdateMetrics(window);
+        }
+    }
+
+    internal static void Draw(DrawList list, IFontMetrics fonts)
+    {
+        var units = CollectUnits();
+        var ctx = Context;
+        ctx.List = list;
+        ctx.Fonts = fonts;
+        for (int u = 0; u < units.Count; u++)
+        {
+            var unit = units[u];
+            var root = unit.RootCanvas;
+            ctx.Canvas = root;
+            ctx.Scale = root.Scale;
+            ctx.Alpha = InheritedAlpha(unit.Transform);
+            ctx.HasClip = false;
+            if (ctx.Alpha <= 0) continue;
+            DrawNode(unit.RectTransform, ctx, unitRoot: true);
+        }
+    }
+
+    private static void DrawNode(RectTransform t, UiDrawContext ctx, bool unitRoot)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        var comps = go.Components;
+        float savedAlpha = ctx.Alpha;
+        bool savedHasClip = ctx.HasClip;
+        var savedClip = ctx.Clip;
+        bool pushed = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (c is Canvas canvas && !unitRoot && canvas.Enabled && canvas.OverrideSorting) return;
+            if (c is CanvasGroup g && g.Enabled) ctx.Alpha = (g.IgnoreParentGroups ? 1f : ctx.Alpha) * g.Alpha;
+        }
+        if (ctx.Alpha > 0)
+        {
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic gr && gr.Enabled && !gr.IsDestroyed) gr.Draw(ctx);
+            bool visible = true;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is RectMask m && m.Enabled && !m.IsDestroyed)
+                {
+                    var clip = ctx.ToWindow(t.WorldRect);
+                    if (ctx.HasClip) clip = clip.Intersect(ctx.Clip);
+                    ctx.HasClip = true;
+                    ctx.Clip = clip;
+                    if (clip.Width <= 0 || clip.Height <= 0) { visible = false; break; }
+                    ctx.Add(new DrawCommand { Kind = DrawKind.PushClip, Bounds = clip, Source = m });
+                    pushed = true;
+                    break;
+                }
+            }
+            if (visible)
+            {
+                var children = t.Children;
+                for (int i = 0; i < children.Count; i++) DrawNode((RectTransform)children[i], ctx, false);
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is IDrawAfterChildren after && comps[i] is Behaviour { Enabled: true, IsDestroyed: false }) after.DrawAfterChildren(ctx);
+            }
+            if (pushed) ctx.Add(new DrawCommand { Kind = DrawKind.PopClip, Source = go });
+        }
+        ctx.Alpha = savedAlpha;
+        ctx.HasClip = savedHasClip;
+        ctx.Clip = savedClip;
+    }
+
+    /// <summary>Alpha of the canvas groups above a nested sorting unit.</summary>
+    private static float InheritedAlpha(Transform unit)
+    {
+        float alpha = 1f;
+        for (var t = unit.Parent; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is CanvasGroup g && g.Enabled && !g.IsDestroyed)
+                {
+                    alpha *= g.Alpha;
+                    if (g.IgnoreParentGroups) return alpha;
+                }
+            }
+        }
+        return alpha;
+    }
+
+    private static bool AncestorsBlockRaycasts(Transform unit)
+    {
+        for (var t = unit.Parent; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is CanvasGroup g && g.Enabled && !g.IsDestroyed)
+                {
+                    if (!g.BlocksRaycasts) return false;
+                    if (g.IgnoreParentGroups) return true;
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The topmost raycast target under a window point, or null.</summary>
+    internal static Graphic? Raycast(Vector2 windowPoint)
+    {
+        var units = CollectUnits();
+        for (int u = units.Count - 1; u >= 0; u--)
+        {
+            var unit = units[u];
+            if (!AncestorsBlockRaycasts(unit.Transform)) continue;
+            hitPoint = unit.RootCanvas.WindowToCanvas(windowPoint);
+            hit = null;
+            HitNode(unit.RectTransform, unitRoot: true);
+            if (hit != null)
+            {
+                var result = hit;
+                hit = null;
+                return result;
+            }
+        }
+        return null;
+    }
+
+    private static void HitNode(RectTransform t, bool unitRoot)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        var comps = go.Components;
+        bool masked = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (c is Canvas canvas && !unitRoot && canvas.Enabled && canvas.OverrideSorting) return;
+            if (c is CanvasGroup { Enabled: true, BlocksRaycasts: false }) return;
+            if (c is RectMask { Enabled: true }) masked = true;
+        }
+        bool inside = t.WorldRect.Contains(hitPoint);
+        if (inside)
+        {
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic { Enabled: true, IsDestroyed: false, RaycastTarget: true } gr && gr.IsRaycastLocationValid(hitPoint))
+                    hit = gr;
+        }
+        if (masked && !inside) return;
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) HitNode((RectTransform)children[i], false);
+    }
+}
+
+/// <summary>A component that draws over its object's children (caret of a text field).</summary>
+internal interface IDrawAfterChildren
+{
+    void DrawAfterChildren(UiDrawContext context);
+}
