@@ -1,0 +1,110 @@
+using System.CommandLine;
+using Spectre.Console;
+using Velmora.Engine;
+
+namespace Tessary.Narrel.Authoring;
+
+/// <summary>
+/// dotnet run --project tools/story_converter -- [--root DIR] [graph names...]
+/// dotnet run --project tools/story_converter -- lint [--root DIR] [--bands FILE]
+/// </summary>
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitProblems = 1;
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args)
+    {
+        var rootOption = new Option<string?>("--root")
+        {
+            Description = "authoring root holding Assets/ (default: ./content, else the game's content folder)",
+            Recursive = true,
+        };
+        var graphsArgument = new Argument<string[]>("graphs")
+        {
+            Description = "graph names in chapter order (default: \"graphs\" of " + XmlToJson.GraphFolder + StoryConfig.FileName + ")",
+            Arity = ArgumentArity.ZeroOrMore,
+        };
+        var command = new RootCommand("Converts story graphs (" + XmlToJson.GraphFolder + "<name>" + XmlToJson.GraphExtension
+                                      + ") into the story documents (" + XmlToJson.jsonPath + ").\n\n" + LabelHelp.Text);
+        command.Add(rootOption);
+        command.Add(graphsArgument);
+        command.SetAction(result => Convert(ResolveRoot(result.GetValue(rootOption)), result.GetValue(graphsArgument) ?? []));
+
+        var bandsOption = new Option<string?>("--bands")
+        {
+            Description = "JSON array of {\"section\",\"init\",\"min\",\"max\"}: sanity bands, so crazy/bad branches are followed (default: \"chapterBands\" of the config)",
+        };
+        var lint = new Command("lint", "Checks the converted story documents and explores every passage for reachable achievements and endings.");
+        lint.Add(bandsOption);
+        lint.SetAction(result => Lint(ResolveRoot(result.GetValue(rootOption)), result.GetValue(bandsOption)));
+        command.Add(lint);
+
+        return command.Parse(args).Invoke();
+    }
+
+    internal static string ResolveRoot(string? given)
+    {
+        if (!string.IsNullOrEmpty(given)) return Path.GetFullPath(given);
+        if (Directory.Exists("content")) return Path.GetFullPath("content");
+        return ContentPaths.Root;
+    }
+
+    private static int Convert(string root, string[] names)
+    {
+        var config = StoryConfig.Load(root, out var fault);
+        if (config == null)
+        {
+            Console.Error.WriteLine("error: " + fault);
+            return ExitUsage;
+        }
+        var graphs = names.Length > 0 ? names.ToList() : config.graphs;
+        if (graphs.Count == 0)
+        {
+            Console.Error.WriteLine($"error: no graphs to convert: name them on the command line or in {XmlToJson.GraphFolder}{StoryConfig.FileName} (\"graphs\": [...])");
+            return ExitUsage;
+        }
+
+        var infoLines = new List<string>();
+        Log.WriteToConsole = false;
+        using var sink = Log.AddSink(e => { if (e.Level == LogLevel.Info) lock (infoLines) infoLines.Add(e.Message); });
+        var converter = new XmlToJson(root, graphs);
+        ConversionReport report;
+        if (Console.IsOutputRedirected || !AnsiConsole.Profile.Capabilities.Interactive)
+        {
+            report = converter.Run((done, total, name) =>
+            {
+                if (done < total) Console.WriteLine($"[{done + 1}/{total}] {name}");
+            });
+        }
+        else
+        {
+            report = null!;
+            AnsiConsole.Progress().Start(context =>
+            {
+                var task = context.AddTask("converting", maxValue: graphs.Count);
+                report = converter.Run((done, total, name) =>
+                {
+                    task.Value = done;
+                    task.Description = done < total ? $"converting {name}" : "writing documents";
+                });
+                task.Value = graphs.Count;
+            });
+        }
+
+        foreach (var line in infoLines) Console.WriteLine(line);
+        foreach (var problem in report.Problems) Console.WriteLine(problem);
+        if (report.StoppedBecause != null) Console.WriteLine("stopped: " + report.StoppedBecause + "; nothing more was written");
+        Console.WriteLine($"{report.SectionCount} sections, {report.NodeCount} nodes, {report.FilesWritten.Count} files written, "
+                          + $"{report.ErrorCount} errors, {report.WarningCount} warnings");
+        foreach (var file in report.FilesWritten) Console.WriteLine("  wrote " + file);
+        return report.Succeeded ? ExitOk : ExitProblems;
+    }
+
+    private static int Lint(string root, string? bandsPath)
+    {
+        Console.Error.WriteLine("lint: " + root + " " + bandsPath);
+        return ExitUsage;
+    }
+}

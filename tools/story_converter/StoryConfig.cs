@@ -1,0 +1,80 @@
+using Newtonsoft.Json;
+
+namespace Tessary.Narrel.Authoring;
+
+/// <summary>A warning the writers have looked at and accept, with the reason. Graph and node narrow it down.</summary>
+public sealed class LintAllowance
+{
+    public string? rule;
+    public string? graph;
+    public string? node;
+    public string? reason;
+
+    public bool Matches(StoryProblem problem, string? graphName) =>
+        problem.Severity == ProblemSeverity.Warning
+        && string.Equals(rule, problem.Rule, StringComparison.Ordinal)
+        && (graph == null || string.Equals(graph, graphName, StringComparison.Ordinal))
+        && (node == null || string.Equals(node, problem.NodeId, StringComparison.Ordinal));
+}
+
+/// <summary>Sanity band of one section: the value a passage starts with and the bounds outside which it branches.</summary>
+public sealed class ChapterBand
+{
+    public int section;
+    public int init;
+    public int min;
+    public int max;
+}
+
+/// <summary>
+/// The story config next to the graphs (Assets/Data/Spreadsheet/Common/story.config.json): graph names in chapter
+/// order, accepted lint warnings and, optionally, the chapters' sanity bands.
+/// </summary>
+public sealed class StoryConfig
+{
+    public const string FileName = "story.config.json";
+
+    public List<string> graphs = new();
+    public List<LintAllowance> allow = new();
+    public List<ChapterBand>? chapterBands;
+
+    public static string PathUnder(string root) => Path.Combine(root, XmlToJson.GraphFolder, FileName);
+
+    /// <summary>The config under <paramref name="root"/>; an empty one when there is no file, null with a fault when it is broken.</summary>
+    public static StoryConfig? Load(string root, out string? fault)
+    {
+        fault = null;
+        string path = PathUnder(root);
+        if (!File.Exists(path)) return new StoryConfig();
+        try
+        {
+            var config = JsonConvert.DeserializeObject<StoryConfig>(File.ReadAllText(path), StoryDocuments.Settings) ?? new StoryConfig();
+            config.graphs ??= new();
+            config.allow ??= new();
+            config.graphs.RemoveAll(string.IsNullOrWhiteSpace);
+            config.allow.RemoveAll(a => a == null);
+            return config;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            fault = $"{XmlToJson.GraphFolder}{FileName}: {e.Message}";
+            return null;
+        }
+    }
+
+    /// <summary>Reads a band table (a JSON array of {section, init, min, max}).</summary>
+    public static List<ChapterBand>? LoadBands(string path, out string? fault)
+    {
+        fault = null;
+        try
+        {
+            return JsonConvert.DeserializeObject<List<ChapterBand>>(File.ReadAllText(path), StoryDocuments.Settings)?.Where(b => b != null).ToList()
+                   ?? new List<ChapterBand>();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            fault = $"{path}: {e.Message}";
+            return null;
+        }
+    }
+}
