@@ -226,17 +226,25 @@ def width_of(items):
     return w
 
 
-def label_text(node, guid_of):
+REF_RE = re.compile(r"@([\w.-]+)")
+
+
+def label_text(node, chapter):
+    """The node's label; @labels become the converter's node references (@n12), resolved to GUIDs by it."""
     segs = [node.text]
     for k, v in node.settings:
         if k == "timer":
             segs.append(f"skipwaittime=={v}")
-            ids = "^".join(str(guid_of(t)) for t in node.timeout_nodes)
+            ids = "^".join(f"@{t.node_id}" for t in node.timeout_nodes)
             if ids:
                 segs.append(f"skipnodeid=={ids}")
             continue
-        v = re.sub(r"@([\w.-]+)", lambda m: str(guid_of(node_chapter.labels[m.group(1)])), v)
-        segs.append(f"{k}=={v}")
+
+        def ref(m):
+            if m.group(1) not in chapter.labels:
+                raise StoryError(f"line {node.src_line}: @{m.group(1)} names no line")
+            return "@" + chapter.labels[m.group(1)].node_id
+        segs.append(k + "==" + REF_RE.sub(ref, v))
     return "#".join(segs)
 
 
@@ -303,14 +311,9 @@ FOOTER = """  </graph>
 </graphml>
 """
 
-node_chapter = None
-
-
-def write_graph(chapter, items_by_passage, guid_of, source_name):
-    global node_chapter
-    node_chapter = chapter
+def write_graph(chapter, items_by_passage, source_name):
     for n in chapter.nodes:
-        text_part, _, rest = label_text(n, guid_of).partition("#")
+        text_part, _, rest = label_text(n, chapter).partition("#")
         n.shown = wrap(text_part) + ("\n#" + rest.replace("#", "\n#") if rest else "")
         n.h = max(NODE_H, 18.0 * (n.shown.count("\n") + 1) + 12)
     x = 0.0
@@ -362,13 +365,11 @@ def load_chapter(path):
 
 
 def main(argv):
-    from guid_scheme import guid_of_factory
     chapters = sorted(SOURCE.glob("*.story"))
     OUT.mkdir(parents=True, exist_ok=True)
-    for section, path in enumerate(chapters):
+    for path in chapters:
         ch, passages = load_chapter(path)
-        guid_of = guid_of_factory(section, ch)
-        xml = write_graph(ch, passages, guid_of, f"tools/story_source/{path.name}")
+        xml = write_graph(ch, passages, f"tools/story_source/{path.name}")
         (OUT / f"{ch.name}.graphml").write_text(xml, encoding="utf-8")
         print(f"{ch.name}: {len(ch.nodes)} lines, {len(passages)} passages")
     return 0
