@@ -1,7 +1,7 @@
 // Chapter One: The Stopped Hour
 // New Year's night in Velmora. Orrin Vasse, keeper of the clock of St. Aldric's, lies dead at the foot of his tower.
 
-== The Stopped Hour _ A Call After Midnight #bgm==bgm_c1_start
+== The Stopped Hour _I. A Call After Midnight #bgm==bgm_c1_start
 ~ Velmora, the first night of the year. #sfx==sfx_thunder#shake==1
 ~ Rain comes sideways off the canals and the whole city smells of wet stone and spent fireworks.
 ~ At five past one the telephone on your nightstand starts to scream. #sfx==sfx_bibix5_c1p1
@@ -69,7 +69,7 @@ Ames: He says it's the custom. When a keeper dies, you stop his clock at the hou
 ~ Under the lid the crystal is smashed to glitter. The hands stand at twelve o'clock exactly. #style==word#wordcount==12#waittime==1.5
 Ames: There's your time of death. Stopped when he hit the floor.
 ~ The winding crown is pulled out, standing proud of the case, the way it sits when someone sets the hands.
-* Take the watch into evidence. I want to look at it properly. #savechoose==watch#achieve==Keeper of Time^Take Orrin's pocket watch into evidence.
+@watch_taken * Take the watch into evidence. I want to look at it properly. #savechoose==watch#achieve==Keeper of Time^Take Orrin's pocket watch into evidence.
   @took_watch ~ You wrap the watch in your handkerchief and pocket it. It ticks against your ribs, though it cannot tick.
   Ames: The surgeon will want it for her report.
   > She can have my notes. I keep the watch.
@@ -102,7 +102,7 @@ Ames: The wind shook it loose. Or someone did.
 Ames: We should go up, sir. Before anybody else decides to tidy.
 ~ Benno holds out his lamp to you with a shaking hand. #end==0.5
 
-== The Stopped Hour _ The Iron Stair #bgm==bgm_canal_night
+== The Stopped Hour _II. The Iron Stair #bgm==bgm_canal_night
 ~ The stair of St. Aldric's is a corkscrew of black iron bolted into stone.
 ~ It is wet. The wind comes down it like water down a drain.
 Ames: I'll go first, sir. I'm lighter. #save==1
@@ -200,7 +200,7 @@ Ames: Sir? Let's get you home. You'll see it different in daylight.
 @ch1p2_end Ames: I'll have the body moved. Go home and sleep, Inspector. Even a few minutes.
 ~ You walk home along the canal. Behind you the clock of St. Aldric's says twelve, and keeps saying it. #end==3#bgmend==1
 
-== The Stopped Hour _ The Blue Heron #bgm==bgm_c1_start
+== The Stopped Hour _III. The Blue Heron #bgm==bgm_c1_start
 ~ You wake to the alarm with your coat still on. #sfx==sfx_bibix5_c1p1
 ~ Grey light. Gulls. The city has a headache.
 ~ The Blue Heron sits on stilts over Lantern Canal, facing St. Aldric's across the water. By daylight it looks like a tired heron indeed.
@@ -244,7 +244,7 @@ Lucienne: I was back at the Heron by a quarter to twelve. I sang. I didn't know.
   Lucienne: Koll. The councillor. He's been trying to buy the tower for a year. Father told him to go to hell in writing.
 ~ She grinds out the cigarette.
 Lucienne: Please. If the papers hear I was up there, they'll hang me before breakfast. Keep it quiet. Just for now.
-* I'll keep it quiet. For now. #savechoose==promise#insane==-2
+@promise_made * I'll keep it quiet. For now. #savechoose==promise#insane==-2
   @promised Lucienne: Thank you. I won't forget it.
 * I can't promise that.
   Lucienne: No. Of course not. You're a policeman. #insane==2

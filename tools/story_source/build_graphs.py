@@ -226,11 +226,12 @@ def width_of(items):
     return w
 
 
-REF_RE = re.compile(r"@([\w.-]+)")
+REF_RE = re.compile(r"@(?:(\w+):)?([\w.-]+)")
 
 
-def label_text(node, chapter):
-    """The node's label; @labels become the converter's node references (@n12), resolved to GUIDs by it."""
+def label_text(node, chapter, chapters):
+    """The node's label; @labels become the converter's node references (@n12, or @Chapter1:n12 for a line of
+    another chapter), which it resolves to GUIDs."""
     segs = [node.text]
     for k, v in node.settings:
         if k == "timer":
@@ -241,9 +242,11 @@ def label_text(node, chapter):
             continue
 
         def ref(m):
-            if m.group(1) not in chapter.labels:
-                raise StoryError(f"line {node.src_line}: @{m.group(1)} names no line")
-            return "@" + chapter.labels[m.group(1)].node_id
+            other = chapters.get(m.group(1) or chapter.name)
+            if other is None or m.group(2) not in other.labels:
+                raise StoryError(f"{chapter.name} line {node.src_line}: {m.group(0)} names no line")
+            target = other.labels[m.group(2)].node_id
+            return f"@{target}" if other is chapter else f"@{other.name}:{target}"
         segs.append(k + "==" + REF_RE.sub(ref, v))
     return "#".join(segs)
 
@@ -311,9 +314,9 @@ FOOTER = """  </graph>
 </graphml>
 """
 
-def write_graph(chapter, items_by_passage, source_name):
+def write_graph(chapter, items_by_passage, source_name, chapters):
     for n in chapter.nodes:
-        text_part, _, rest = label_text(n, chapter).partition("#")
+        text_part, _, rest = label_text(n, chapter, chapters).partition("#")
         n.shown = wrap(text_part) + ("\n#" + rest.replace("#", "\n#") if rest else "")
         n.h = max(NODE_H, 18.0 * (n.shown.count("\n") + 1) + 12)
     x = 0.0
@@ -367,9 +370,10 @@ def load_chapter(path):
 def main(argv):
     chapters = sorted(SOURCE.glob("*.story"))
     OUT.mkdir(parents=True, exist_ok=True)
-    for path in chapters:
-        ch, passages = load_chapter(path)
-        xml = write_graph(ch, passages, f"tools/story_source/{path.name}")
+    loaded = [(path, *load_chapter(path)) for path in chapters]
+    by_name = {ch.name: ch for _, ch, _ in loaded}
+    for path, ch, passages in loaded:
+        xml = write_graph(ch, passages, f"tools/story_source/{path.name}", by_name)
         (OUT / f"{ch.name}.graphml").write_text(xml, encoding="utf-8")
         print(f"{ch.name}: {len(ch.nodes)} lines, {len(passages)} passages")
     return 0
