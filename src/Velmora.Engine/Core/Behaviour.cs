@@ -28,6 +28,10 @@ public abstract class Behaviour : Component
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
+    internal bool DestroyCalled;
+    internal bool Listed;
+    internal bool StartQueued;
+    internal int RoutineCount;
 
     /// <summary>Runs once when the object is first active, before OnEnable; on the main thread.</summary>
     protected internal virtual void Awake() { }

@@ -15,6 +15,9 @@ public sealed class GameObject : EngineObject
         RectTransform = new RectTransform();
         RectTransform.Attach(this);
         components.Add(RectTransform);
+        // Like the classic engine: a new root joins the active scene, except while a loader builds a tree.
+        if (Lifecycle.BuildDepth > 0) Lifecycle.BuildTarget?.AddRoot(this);
+        else SceneManager.ActiveScene?.AddRoot(this);
     }
 
     public RectTransform RectTransform { get; }
@@ -23,6 +26,22 @@ public sealed class GameObject : EngineObject
     /// <summary>The scene this object belongs to (its root's scene); null while detached.</summary>
     public Scene? Scene => Transform.Root.GameObject.OwnScene;
     internal Scene? OwnScene;
+
+    /// <summary>Template roots are assets: never awoken, updated or drawn; only copies of them live.</summary>
+    internal bool IsAsset;
+    internal bool DestroyFinished;
+
+    /// <summary>Gets lifecycle calls: not part of a template asset or of a scene still loading.</summary>
+    internal bool IsLive
+    {
+        get
+        {
+            var root = Transform.Root.GameObject;
+            if (root.IsAsset) return false;
+            var scene = root.OwnScene;
+            return scene == null || scene.IsLoaded;
+        }
+    }
 
     /// <summary>Set on roots that survive scene loads.</summary>
     public bool SurvivesSceneLoads => Scene?.IsPersistent == true;

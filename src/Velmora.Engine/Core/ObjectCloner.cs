@@ -1,7 +1,155 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Velmora.Engine;
 
+/// <summary>
+/// Deep copy of an object tree: names, active flags, rects, and every component with its field values. References
+/// to objects and components inside the copied tree point at their copies; references outside stay as they are.
+/// Lists, arrays, dictionaries and plain data classes are copied; delegates and [NonSerialized] fields are not.
+/// </summary>
 internal static class ObjectCloner
 {
-    // TODO(engine core): deep copy of an object tree with component field values and internal references remapped.
-    internal static GameObject Clone(GameObject original, Transform? parent) => throw new NotImplementedException();
+    private const int MaxDepth = 16;
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+
+    internal static GameObject Clone(GameObject original, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        GameObject copy;
+        var saved = Lifecycle.BeginBuild(null);
+        try
+        {
+            copy = CloneTree(original);
+            if (parent != null) copy.Transform.SetParent(parent);
+        }
+        finally { Lifecycle.EndBuild(saved); }
+        if (parent == null)
+        {
+            if (Lifecycle.BuildDepth > 0) Lifecycle.BuildTarget?.AddRoot(copy);
+            else SceneManager.ActiveScene?.AddRoot(copy);
+        }
+        if (copy.ActiveInHierarchy) Lifecycle.Activate(copy);
+        return copy;
+    }
+
+    /// <summary>Copies a tree without any lifecycle call; the copy is detached. Only inside a build.</summary>
+    internal static GameObject CloneTree(GameObject original)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component From, Component To)>();
+        var saved = Lifecycle.BeginBuild(null);
+        try
+        {
+            var copy = CopyObject(original, null, map, pairs);
+            foreach (var (from, to) in pairs) CopyFields(from, to, map);
+            return copy;
+        }
+        finally { Lifecycle.EndBuild(saved); }
+    }
+
+    private static GameObject CopyObject(GameObject original, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        var copy = new GameObject(original.Name) { Tag = original.Tag };
+        map[original] = copy;
+        if (parent != null) copy.Transform.SetParent(parent);
+        if (!original.ActiveSelf) copy.SetActive(false);
+        var from = original.RectTransform;
+        var to = copy.RectTransform;
+        to.AnchorMin = from.AnchorMin;
+        to.AnchorMax = from.AnchorMax;
+        to.Pivot = from.Pivot;
+        to.AnchoredPosition = from.AnchoredPosition;
+        to.SizeDelta = from.SizeDelta;
+        to.LocalScale = from.LocalScale;
+        map[from] = to;
+        foreach (var c in original.Components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var cc = copy.AddComponent(c.GetType());
+            map[c] = cc;
+            pairs.Add((c, cc));
+        }
+        foreach (var child in original.Transform.Children)
+            if (!child.GameObject.IsDestroyed) CopyObject(child.GameObject, copy.Transform, map, pairs);
+        return copy;
+    }
+
+    private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
+    {
+        if (from is Behaviour bf) ((Behaviour)to).Enabled = bf.Enabled;
+        CopyMembers(from, to, from.GetType(), map, 0);
+    }
+
+    private static void CopyMembers(object from, object to, Type type, Dictionary<object, object> map, int depth)
+    {
+        foreach (var f in Fields(type))
+            f.SetValue(to, Copy(f.GetValue(from), map, depth + 1));
+    }
+
+    private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldInfo>();
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var x = t; x != null && x != typeof(object) && x != typeof(Behaviour) && x != typeof(Component) && x != typeof(ValueType); x = x.BaseType)
+            foreach (var f in x.GetFields(flags))
+                if (!typeof(Delegate).IsAssignableFrom(f.FieldType) && !f.IsDefined(typeof(NonSerializedAttribute), false)) list.Add(f);
+        return list.ToArray();
+    });
+
+    private static object? Copy(object? value, Dictionary<object, object> map, int depth)
+    {
+        if (value == null) return null;
+        var type = value.GetType();
+        if (type.IsPrimitive || type.IsEnum || value is string || type.IsValueType) return value;
+        if (value is EngineObject eo) return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+        if (depth > MaxDepth) return value;
+        if (map.TryGetValue(value, out var already)) return already;
+        if (value is Array array)
+        {
+            var result = (Array)array.Clone();
+            map[value] = result;
+            for (int i = 0; i < result.Length; i++) result.SetValue(Copy(array.GetValue(i), map, depth + 1), i);
+            return result;
+        }
+        if (type.IsGenericType)
+        {
+            var def = type.GetGenericTypeDefinition();
+            if (def == typeof(List<>))
+            {
+                var src = (IList)value;
+                var result = (IList)Activator.CreateInstance(type, src.Count)!;
+                map[value] = result;
+                foreach (var item in src) result.Add(Copy(item, map, depth + 1));
+                return result;
+            }
+            if (def == typeof(Dictionary<,>))
+            {
+                var src = (IDictionary)value;
+                var result = (IDictionary)Activator.CreateInstance(type)!;
+                map[value] = result;
+                foreach (DictionaryEntry e in src) result[e.Key] = Copy(e.Value, map, depth + 1);
+                return result;
+            }
+        }
+        if (IsPlainDataClass(type))
+        {
+            object result;
+            try { result = Activator.CreateInstance(type, nonPublic: true)!; }
+            catch (MissingMethodException) { return value; }
+            map[value] = result;
+            CopyMembers(value, result, type, map, depth);
+            return result;
+        }
+        return value;
+    }
+
+    // Game and engine classes are copied field by field; runtime types of the platform are shared as they are.
+    private static bool IsPlainDataClass(Type type)
+    {
+        if (type.IsAbstract || typeof(Delegate).IsAssignableFrom(type)) return false;
+        var ns = type.Namespace ?? "";
+        return !(ns.StartsWith("System", StringComparison.Ordinal) || ns.StartsWith("Microsoft", StringComparison.Ordinal) || ns.StartsWith("Newtonsoft", StringComparison.Ordinal));
+    }
 }

@@ -78,6 +78,20 @@ public class Transform : Component
 
     internal void DetachChild(Transform child) => children.Remove(child);
 
+    /// <summary>Takes a destroyed object out of its parent's children or its scene's roots.</summary>
+    internal void DetachFromHierarchy()
+    {
+        if (Parent != null)
+        {
+            Parent.children.Remove(this);
+            Parent = null;
+        }
+        else
+        {
+            GameObject.Scene?.RemoveRoot(GameObject);
+        }
+    }
+
     /// <summary>Called after parent or sibling order changed; rect layout marks itself dirty.</summary>
     protected virtual void OnHierarchyChanged() { }
 }

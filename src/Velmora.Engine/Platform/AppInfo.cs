@@ -23,6 +23,9 @@ public static class AppInfo
     public static event Action? QuitRequested;
     public static bool IsQuitting { get; private set; }
 
+    /// <summary>Raised once while the host shuts down, before scenes unload: services flush what they must keep.</summary>
+    public static event Action? Quitting;
+
     public static string PersistentDataPath
     {
         get
@@ -72,11 +75,39 @@ public static class AppInfo
         QuitRequested?.Invoke();
     }
 
+    internal static void RaiseQuitting()
+    {
+        IsQuitting = true;
+        var handlers = Quitting;
+        if (handlers == null) return;
+        foreach (Action handler in handlers.GetInvocationList())
+        {
+            try { handler(); }
+            catch (Exception e) { Log.Error("Exception while quitting: {0}", e); }
+        }
+    }
+
+    /// <summary>Applies the --data-dir and --config-dir options; returns the arguments it did not consume.</summary>
+    public static string[] ApplyCommandLine(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--data-dir" && i + 1 < args.Length) PersistentDataPath = args[++i];
+            else if (args[i] == "--config-dir" && i + 1 < args.Length) Prefs.ConfigDirectory = args[++i];
+            else rest.Add(args[i]);
+        }
+        return rest.ToArray();
+    }
+
     /// <summary>Resets the overridable state between tests.</summary>
     public static void ResetForTests(string? dataDir = null)
     {
         persistentDataPath = null;
         IsQuitting = false;
+        QuitRequested = null;
+        Quitting = null;
         if (dataDir != null) PersistentDataPath = dataDir;
     }
 }

@@ -33,6 +33,21 @@ public sealed class ManualWallClock(DateTime start) : IWallClock
     public ManualWallClock() : this(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local)) { }
 
     public DateTime Now => now;
-    public void Advance(TimeSpan span) => now = now.Add(span);
+
+    /// <summary>Raised by <see cref="Advance"/>: the test host moves the engine's real-time clock along with it.</summary>
+    public event Action<TimeSpan>? Advanced;
+
+    /// <summary>Time passes (as while the app sleeps); real-time waits see it too when a test host runs.</summary>
+    public void Advance(TimeSpan span)
+    {
+        if (span < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(span), "Time only moves forward; use Set to jump back");
+        now = now.Add(span);
+        Advanced?.Invoke(span);
+    }
+
+    /// <summary>Jumps to a date-time (the device clock was changed); real-time clocks do not follow.</summary>
     public void Set(DateTime value) => now = DateTime.SpecifyKind(value, DateTimeKind.Local);
+
+    /// <summary>Follows a frame step without raising <see cref="Advanced"/>.</summary>
+    internal void Tick(TimeSpan span) => now = now.Add(span);
 }
