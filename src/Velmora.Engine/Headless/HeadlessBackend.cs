@@ -12,7 +12,7 @@ public sealed class HeadlessBackend : IBackend
     {
         FrameClock = new ManualFrameClock(frameStep);
         HeadlessInput = new HeadlessInput();
-        Recorder = new RecordingRenderer(fonts ?? new FixedFontMetrics());
+        Recorder = new RecordingRenderer(fonts ?? FixedFontMetrics.Instance);
         SilentAudio = new SilentAudioDevice();
         WindowSize = windowSize ?? new Vector2(540, 960);
     }

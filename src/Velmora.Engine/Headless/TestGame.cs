@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine.Input;
+using Velmora.Engine.UI;
 
 namespace Velmora.Engine.Headless;
 
@@ -11,6 +12,7 @@ public sealed class TestGame : IDisposable
 {
     private readonly WallClockRestore wallClock;
     private readonly List<string> tempFolders = new();
+    private string? previousContentRoot;
     private bool disposed;
 
     private TestGame(HeadlessBackend backend, ManualWallClock clock, WallClockRestore restore)
@@ -30,14 +32,12 @@ public sealed class TestGame : IDisposable
     public LogCapture Log { get; }
     public double FrameStep => Backend.FrameClock.Step;
 
-    /// <summary>Converts a canvas-space point of an object to window pixels; the UI layer installs the exact mapping.</summary>
-    public static Func<RectTransform, Vector2, Vector2>? CanvasToWindow { get; set; }
-
     /// <summary>Starts the engine headless and loads <paramref name="scene"/> (its Awake/OnEnable run before this returns).</summary>
     public static TestGame Start(string scene = "Start", string? dataDir = null, string? configDir = null, string? contentRoot = null,
         double frameStep = 1.0 / 60.0, Vector2? windowSize = null, DateTime? wallClockStart = null)
     {
         if (GameHost.Current != null) throw new InvalidOperationException("A game is already running; dispose it before starting another");
+        var previousRoot = ContentPaths.RawRoot;
         if (contentRoot != null) ContentPaths.Root = contentRoot;
         Resources.ClearCache();
         Templates.ClearCache();
@@ -53,7 +53,7 @@ public sealed class TestGame : IDisposable
             var temps = new List<string>();
             AppInfo.ResetForTests(dataDir ?? NewTemp(temps, "data"));
             Prefs.ResetForTests(configDir ?? NewTemp(temps, "config"));
-            game = new TestGame(backend, clock, restore);
+            game = new TestGame(backend, clock, restore) { previousContentRoot = previousRoot };
             game.tempFolders.AddRange(temps);
             game.Host.Start(scene);
             return game;
@@ -61,7 +61,7 @@ public sealed class TestGame : IDisposable
         catch
         {
             if (game != null) game.Dispose();
-            else { WallClock.Source = restore.Previous; backend.Dispose(); }
+            else { WallClock.Source = restore.Previous; ContentPaths.RawRoot = previousRoot; backend.Dispose(); }
             throw;
         }
     }
@@ -166,8 +166,8 @@ public sealed class TestGame : IDisposable
         ArgumentNullException.ThrowIfNull(obj);
         var rt = obj.RectTransform;
         var centre = rt.WorldRect.Center;
-        if (CanvasToWindow is { } map) return map(rt, centre);
-        // Without the UI layer's mapping: the root rect is the canvas, scaled uniformly to fit the window.
+        if (obj.GetComponentInParent<Canvas>() is { } ui) return ui.CanvasToWindow(centre);
+        // Outside any canvas: the root rect stands for one, scaled uniformly into the window.
         var root = (RectTransform)rt.Root;
         var canvas = root.Rect.Size;
         var window = Backend.WindowSize;
@@ -257,6 +257,8 @@ public sealed class TestGame : IDisposable
         {
             Log.Dispose();
             WallClock.Source = wallClock.Previous;
+            ContentPaths.RawRoot = previousContentRoot;
+            Resources.ClearCache();
             Lifecycle.Reset();
             RoutineRunner.Reset();
             SceneManager.Reset();

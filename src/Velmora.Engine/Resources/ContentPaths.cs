@@ -14,6 +14,9 @@ public static class ContentPaths
         set => root = Path.GetFullPath(value);
     }
 
+    /// <summary>The explicitly set root (null: discovered on first use); the test host restores it.</summary>
+    internal static string? RawRoot { get => root; set => root = value; }
+
     /// <summary>Folder that named resources resolve under ("Narrel/sectionList" -> Assets/Resources/Narrel/sectionList.bytes).</summary>
     public static string ResourcesRoot => Path.Combine(Root, "Assets", "Resources");
 
