@@ -104,7 +104,52 @@ public static class Program
 
     private static int Lint(string root, string? bandsPath)
     {
-        Console.Error.WriteLine("lint: " + root + " " + bandsPath);
-        return ExitUsage;
+        var config = StoryConfig.Load(root, out var fault);
+        if (config == null)
+        {
+            Console.Error.WriteLine("error: " + fault);
+            return ExitUsage;
+        }
+        var bands = config.chapterBands;
+        if (bandsPath != null)
+        {
+            bands = StoryConfig.LoadBands(bandsPath, out fault);
+            if (bands == null)
+            {
+                Console.Error.WriteLine("error: " + fault);
+                return ExitUsage;
+            }
+        }
+
+        Log.WriteToConsole = false;
+        var story = new AllGameData(name => ReadDocument(root, name));
+        var report = StoryLinter.Lint(story, new LintOptions { Allowances = config.allow, Bands = bands });
+
+        foreach (var problem in report.Problems.Where(p => p.AllowedBecause == null)) Console.WriteLine(problem);
+        foreach (var problem in report.Problems.Where(p => p.AllowedBecause != null)) Console.WriteLine(problem);
+
+        int reachable = report.Achievements.Count(a => a.ReachedAt != null);
+        Console.WriteLine();
+        Console.WriteLine($"Achievements: {reachable} of {report.Achievements.Count} reachable");
+        foreach (var achievement in report.Achievements)
+        {
+            var place = achievement.ReachedAt ?? achievement.DeclaredAt;
+            string where = place.NodeId == null ? place.File : $"{place.File}: node {place.NodeId}";
+            Console.WriteLine($"  {(achievement.ReachedAt != null ? "reachable  " : "UNREACHABLE")} {achievement.Id}  ({where})");
+        }
+        Console.WriteLine($"Endings reachable from the passage starts ({report.StatesExplored} play states{(report.ExplorationTruncated ? ", truncated" : "")}"
+                          + $"{(bands == null ? "; no sanity bands given, crazy/bad branches counted as possible" : "")}):");
+        foreach (var ending in report.Endings)
+            Console.WriteLine($"  {(ending.Kind == EndingKind.StoryEnd ? "story end" : "game over")}  {ending.Place.File}: node {ending.Place.NodeId} \"{ending.Place.Label}\"");
+        Console.WriteLine($"{report.ErrorCount} errors, {report.WarningCount} warnings, {report.AllowedCount} allowed");
+        return report.Clean ? ExitOk : ExitProblems;
+    }
+
+    // Section paths come from the documents; they stay inside the story folder like the game's resource names do.
+    private static byte[]? ReadDocument(string root, string name)
+    {
+        if (name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name)) return null;
+        string path = Path.Combine(root, "Assets", "Resources", name + XmlToJson.DocumentExtension);
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
     }
 }

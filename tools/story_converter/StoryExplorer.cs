@@ -1,0 +1,160 @@
+namespace Tessary.Narrel.Authoring;
+
+/// <summary>
+/// Plays the story by its rules from every passage start: every answer, every timeout pick, remembered choices and
+/// their jumps, sanity changes and, where the band of a section is known, its crazy/bad branches (without a band
+/// both those branches and the normal way on count as possible). Collects the achievements and endings reached.
+/// </summary>
+internal static class StoryExplorer
+{
+    private const int MaxInsane = 100;
+
+    private readonly record struct PlayState(int Guid, int Section, int Passage, int Insane, string Choices);
+
+    public static void Explore(LintContext context, LintOptions options)
+    {
+        var report = context.Findings;
+        var story = context.Story;
+        var bands = (options.Bands ?? new()).GroupBy(b => b.section).ToDictionary(g => g.Key, g => g.First());
+
+        // Only choices that some checkskip tests change what happens; the others need not be told apart.
+        var tested = context.AllNodes().SelectMany(n => n.Node.checkSkip.Keys).ToHashSet();
+
+        var reachedAchievements = new Dictionary<string, PlaceInStory>(StringComparer.Ordinal);
+        var endings = new Dictionary<(EndingKind, int), Ending>();
+        var seen = new HashSet<PlayState>();
+        var work = new Stack<PlayState>();
+
+        void Push(int guid, int section, int passage, int insane, string choices)
+        {
+            if (context.Node(guid) == null) return;
+            var state = new PlayState(guid, section, passage, insane, choices);
+            if (seen.Count < options.MaxStates && seen.Add(state)) work.Push(state);
+            else if (seen.Count >= options.MaxStates) report.ExplorationTruncated = true;
+        }
+
+        int StartInsane(int section) => bands.TryGetValue(section, out var band) ? band.init : -1;
+
+        for (int s = story.SectionList.Count - 1; s >= 0; s--)
+            for (int p = story.SectionList[s].passageList.Count - 1; p >= 0; p--)
+                Push(story.SectionList[s].passageList[p].nodeGUID, s, p, StartInsane(s), "");
+
+        while (work.Count > 0)
+        {
+            var state = work.Pop();
+            var node = context.Node(state.Guid)!;
+            int home = context.SectionOf(state.Guid);
+            if (!string.IsNullOrEmpty(node.achievementID))
+                reachedAchievements.TryAdd(node.achievementID, context.Place(home, node));
+
+            string choices = state.Choices;
+            if (!string.IsNullOrEmpty(node.saveChoose) && tested.Contains(node.GUID)) choices = Remember(choices, node.GUID);
+            int insane = state.Insane < 0 ? -1 : Math.Clamp(state.Insane + node.insane, 0, MaxInsane);
+
+            if (node.EndsPassage)
+            {
+                var passages = story.SectionList[state.Section].passageList;
+                if (state.Passage + 1 < passages.Count)
+                    Push(passages[state.Passage + 1].nodeGUID, state.Section, state.Passage + 1, StartInsane(state.Section), choices);
+                else if (state.Section + 1 < story.SectionList.Count && story.SectionList[state.Section + 1].passageList.Count > 0)
+                    Push(story.SectionList[state.Section + 1].passageList[0].nodeGUID, state.Section + 1, 0, StartInsane(state.Section + 1), choices);
+                else if (state.Section + 1 >= story.SectionList.Count)
+                    endings.TryAdd((EndingKind.StoryEnd, node.GUID), new Ending(EndingKind.StoryEnd, context.Place(home, node)));
+                continue;
+            }
+
+            bool hasCrazy = node.crazyNodes is { Count: > 0 };
+            bool hasBad = node.badNodes is { Count: > 0 };
+            if (insane >= 0 && bands.TryGetValue(state.Section, out var band))
+            {
+                if (insane > band.max && hasCrazy)
+                {
+                    foreach (var target in node.crazyNodes!) Push(target, state.Section, state.Passage, insane, choices);
+                    continue;
+                }
+                if (insane < band.min && hasBad)
+                {
+                    foreach (var target in node.badNodes!) Push(target, state.Section, state.Passage, insane, choices);
+                    continue;
+                }
+            }
+            else
+            {
+                if (hasCrazy) foreach (var target in node.crazyNodes!) Push(target, state.Section, state.Passage, insane, choices);
+                if (hasBad) foreach (var target in node.badNodes!) Push(target, state.Section, state.Passage, insane, choices);
+            }
+
+            bool jumped = false;
+            foreach (var (key, target) in node.checkSkip)
+            {
+                if (!IsRemembered(choices, key) || context.Node(target) == null) continue;
+                Push(target, state.Section, state.Passage, insane, choices);
+                jumped = true;
+                break;
+            }
+            if (jumped) continue;
+
+            var children = context.Children(home, node);
+            if (children.Count == 0)
+            {
+                endings.TryAdd((EndingKind.GameOver, node.GUID), new Ending(EndingKind.GameOver, context.Place(home, node)));
+            }
+            else if (children[0].textPosition == TextPosition.Right)
+            {
+                foreach (var answer in children) Push(answer.GUID, state.Section, state.Passage, insane, choices);
+                foreach (var entry in children[0].skipNodeIdList)
+                    if (int.TryParse(entry, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var pick))
+                        Push(pick, state.Section, state.Passage, insane, choices);
+            }
+            else
+            {
+                Push(children[0].GUID, state.Section, state.Passage, insane, choices);
+            }
+        }
+
+        report.StatesExplored = seen.Count;
+        report.Endings.AddRange(endings.Values.OrderBy(e => e.Kind).ThenBy(e => e.Place.File, StringComparer.Ordinal));
+
+        var declared = new Dictionary<string, (string? Description, PlaceInStory Where)>(StringComparer.Ordinal);
+        for (int s = 0; s < story.SectionList.Count; s++)
+            foreach (var (id, description) in story.SectionList[s].achieveList)
+                declared.TryAdd(id, (description, new PlaceInStory(context.FileOf(s), null, null)));
+        foreach (var (s, node) in context.AllNodes())
+        {
+            if (string.IsNullOrEmpty(node.achievementID)) continue;
+            if (!story.SectionList[s].achieveList.ContainsKey(node.achievementID))
+                context.Warning("achievement-unlisted", s, node, $"achievement {node.achievementID} is not in the chapter's achievement list, so the trophy screen never shows it");
+            var place = context.Place(s, node);
+            if (declared.TryGetValue(node.achievementID, out var known) && known.Where.NodeId == null)
+                declared[node.achievementID] = (known.Description, place);
+            else
+                declared.TryAdd(node.achievementID, (null, place));
+        }
+        foreach (var (id, (description, where)) in declared)
+        {
+            var reached = reachedAchievements.GetValueOrDefault(id);
+            report.Achievements.Add(new AchievementReach(id, description, reached, where));
+            if (reached == null)
+                context.Report(ProblemSeverity.Warning, "achievement-unreachable", where.File, where.NodeId, where.Label,
+                    where.NodeId == null ? $"achievement {id} is listed but no line unlocks it" : $"achievement {id} cannot be reached in play");
+        }
+        if (report.ExplorationTruncated)
+            context.Report(ProblemSeverity.Warning, "exploration-truncated", "story documents", null, null,
+                $"stopped after {options.MaxStates} play states; reachability results may be incomplete");
+        if (!report.ExplorationTruncated && story.SectionList.Count > 0 && !report.Endings.Any(e => e.Kind == EndingKind.StoryEnd))
+            context.Report(ProblemSeverity.Warning, "no-story-end", context.FileOf(story.SectionList.Count - 1), null, null,
+                "no play reaches the end of the last passage");
+    }
+
+    private static string Remember(string choices, int guid)
+    {
+        if (IsRemembered(choices, guid)) return choices;
+        var all = choices.Length == 0 ? new List<int>() : choices.Split(',').Select(c => int.Parse(c, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        all.Add(guid);
+        all.Sort();
+        return string.Join(',', all);
+    }
+
+    private static bool IsRemembered(string choices, int guid) =>
+        choices.Length > 0 && choices.Split(',').Contains(guid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+}
