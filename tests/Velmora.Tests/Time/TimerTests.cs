@@ -1,7 +1,7 @@
 using Tessary.Narrel;
 using Timer = Tessary.Narrel.Timer;
 
-namespace Velmora.Tests.Time;
+namespace Velmora.Tests.Timers;
 
 public class TimerTests
 {

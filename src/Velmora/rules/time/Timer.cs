@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Tessary.Narrel;
 
 /// <summary>A frame-driven stopwatch measured against a duration, for UI countdowns and step timing.</summary>
@@ -30,6 +32,9 @@ public struct Timer
     public readonly float NormalizedTime => duration > 0f ? Math.Clamp(elapsed / duration, 0f, 1f) : 1f;
 
     public readonly bool IsEnd => elapsed >= duration;
+
+    /// <summary>Adds this frame's duration: unscaled when the timer ignores the time scale.</summary>
+    public void Update() => elapsed += ignoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
 
     public void Update(float deltaTime) => elapsed += deltaTime;
 
