@@ -230,7 +230,7 @@ Lucienne: I sang with the band while the bell across the water rang twelve. It's
   ~ Her eyes go to her feet and stay there.
 ~ Under the table her right shoe, green silk, has lost the cap of its heel. Bare wood shows where the brass should be.
 Lucienne: All right. All right. I went up to see him. #achieve==Heel and Toe^Catch Lucienne Vasse in her first lie.
-Lucienne: I left the club at a quarter past eleven and I went up the back way, by the canal door.
+Lucienne: I left the club at twenty past eleven and I went up the back way, by the canal door.
 Lucienne: We argued. About Koll's offer for the tower. About Tomas. About everything we always argue about.
 Lucienne: He was alive when I left. He was shouting after me down the stair. I ran.
 Lucienne: I was back at the Heron by a quarter to twelve. I sang. I didn't know. #style==word#wordcount==12

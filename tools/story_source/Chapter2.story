@@ -38,8 +38,8 @@ Ames: Monday. He didn't get to Monday.
   Ames: And the old man found out on New Year's Eve. That's a motive you could hang a bell from.
 * It only says T. It could be anyone. #insane==-5
   Ames: Only two people had keys, sir. He says so himself.
-* Two keys. Where is Orrin's?
-  Ames: Not on the body. I'll ask the morgue. #insane==2
+* Two keys. Orrin's and one other. #insane==2
+  Ames: And I don't suppose Orrin pawned his own clock.
 ~ Above the notebook a small wireless set sits on a shelf, wires trailing to the window.
 ~ Pinned beside it, a card in Orrin's hand: SIX O'CLOCK. THE PIPS. SET THE WATCH. EVERY DAY.
 Ames: He set his watch by the radio. Every evening, rain or shine.
@@ -195,7 +195,7 @@ Pim: You look like my pictures, Inspector. Hung up to dry.
 ~ After a while you can stand again. You climb out into the night.
 -> @photo_end
 @photo_end ~ The clock of St. Aldric's is running again. Tomas has set it going. #sfx==sfx_bell_toll#bgmend==1
-~ It strikes ten. Each stroke comes across the water a little after the light of the quay lamps flickers in the wind.
+~ It strikes ten. The sound comes across the water a moment late, the way sound always does.
 ~ Ames is waiting at the top of the quay steps, with a pawnbroker's receipt in her hand.
 Ames: Grell and Daughter. One antique escapement, pawned on the fourteenth of December.
 Ames: By a young man with a green bicycle.

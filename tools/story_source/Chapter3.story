@@ -16,8 +16,8 @@ Ames: Start at the beginning. When did Orrin Vasse die?
   > The watch. Nobody but the killer had seen it when Tomas stopped the clock at twelve.
 * At about twenty to twelve, before Tomas reached the Heron. #insane==5#achieve==Twenty Minutes^Work out when Orrin Vasse really died.
   Ames: Twenty to. Why twenty to?
-  > Lucienne left him alive at about half eleven. Tomas came in wet by the water door at ten to. Five minutes by the towpath.
-  Ames: Which leaves a quarter of an hour. Enough to climb a stair. Enough to come down it.
+  > Lucienne left him alive, shouting, at about twenty to. Tomas came in wet by the water door at ten to. Five minutes by the towpath.
+  Ames: Which leaves him five minutes up there. Enough to climb a stair. Enough to come down it.
 * We can't know. #insane==-5
   Ames: With respect, sir, we're paid to know. Try again.
   > Then let's start with the watch.
@@ -96,7 +96,10 @@ Koll: A quiet verdict on Thursday, and I think the committee would look very kin
   Koll: I knew you were a sensible man. We understand each other.
   ~ He shakes your hand. His glove is warm and dry.
 * Refuse.
-  Koll: A pity. The rain in this city is very wet, Inspector. #insane==4
+  * Politely. Thank him for thinking of you.
+    Koll: A pity. The rain in this city is very wet, Inspector. #insane==4
+  * Tell him where he can put his fire. #insane==8
+    Koll: Vulgar. But memorable. I shall remember it on Friday.
 * Tell him you'll think about it.
   Koll: Think quickly. Thursday comes on a Thursday. #insane==-2
 ~ Tomas has come up behind you. Lucienne waits at the gate.
