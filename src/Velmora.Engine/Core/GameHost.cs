@@ -5,8 +5,8 @@ using Velmora.Engine.UI;
 namespace Velmora.Engine;
 
 /// <summary>
-/// The frame loop. Each frame: clock -> backend.BeginFrame -> input polled and dispatched -> main-thread actions ->
-/// Start/Update -> routines -> LateUpdate -> UI layout -> UI draw -> render -> end-of-frame routines ->
+/// The frame loop. Each frame: clock -> backend.BeginFrame -> Start of behaviours enabled since the last frame ->
+/// input polled and dispatched -> main-thread actions -> Update -> routines -> LateUpdate -> UI layout -> UI draw -> render -> end-of-frame routines ->
 /// backend.EndFrame -> deferred destroys -> audio device update. Everything runs on the thread that created the host.
 /// </summary>
 public sealed class GameHost : IDisposable
@@ -56,6 +56,9 @@ public sealed class GameHost : IDisposable
         Time.BeginFrame(Backend.Clock.NextFrame());
         Backend.BeginFrame();
 
+        // Start first, so handlers a component registers in Start already see this frame's input.
+        Lifecycle.RunStarts();
+
         var windowSize = Backend.WindowSize;
         events.Clear();
         Backend.Input.Poll(events);
@@ -63,7 +66,6 @@ public sealed class GameHost : IDisposable
         catch (Exception e) { Log.Error("Exception in input dispatch: {0}", e); }
 
         MainThread.RunPending();
-        Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
         RoutineRunner.ResumeAll();
         Lifecycle.RunLateUpdates();

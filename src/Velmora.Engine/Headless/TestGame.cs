@@ -45,7 +45,16 @@ public sealed class TestGame : IDisposable
         var restore = new WallClockRestore(WallClock.Source);
         WallClock.Source = clock;
         var backend = new HeadlessBackend(frameStep, windowSize);
-        backend.FrameClock.Stepped += dt => clock.Tick(TimeSpan.FromSeconds(dt));
+        double stepped = 0;
+        long tickedSoFar = 0;
+        backend.FrameClock.Stepped += dt =>
+        {
+            // Whole ticks with the remainder carried, so 60 steps of 1/60 s are exactly one second of wall time.
+            stepped += dt;
+            long target = (long)Math.Round(stepped * TimeSpan.TicksPerSecond);
+            clock.Tick(TimeSpan.FromTicks(target - tickedSoFar));
+            tickedSoFar = target;
+        };
         clock.Advanced += span => backend.FrameClock.AdvanceRealtime(span.TotalSeconds);
         TestGame? game = null;
         try
@@ -164,6 +173,8 @@ public sealed class TestGame : IDisposable
     public Vector2 ScreenPoint(GameObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
+        // Lay out first: objects made since the last frame (list items, resized windows) get their real rects.
+        UiFrame.Layout(Backend.WindowSize);
         var rt = obj.RectTransform;
         var centre = rt.WorldRect.Center;
         if (obj.GetComponentInParent<Canvas>() is { } ui) return ui.CanvasToWindow(centre);
