@@ -6,6 +6,7 @@ using DataBinding = Tessary.DataBinding.Binding;
 
 namespace Velmora.Tests.Binding;
 
+[Collection(BindingEngineCollection.Name)]
 public class BindingCoreTests
 {
     public sealed class Child : BindableObject
