@@ -14,7 +14,7 @@ Ames: Start at the beginning. When did Orrin Vasse die?
 * Between half eleven and half twelve. The doctor won't go closer.
   Ames: Doctors never will. But we can. What else have we got?
   > The watch. Nobody but the killer had seen it when Tomas stopped the clock at twelve.
-* At about twenty to twelve, before Tomas reached the Heron. #insane==5#achieve==Twenty Minutes^Work out when Orrin Vasse really died.
+* At about twenty to twelve, before Tomas reached the Heron. #insane==5#achieve==Twenty to Twelve^Work out when Orrin Vasse really died.
   Ames: Twenty to. Why twenty to?
   > Lucienne left him alive, shouting, at about twenty to. Tomas came in wet by the water door at ten to. Five minutes by the towpath.
   Ames: Which leaves him five minutes up there. Enough to climb a stair. Enough to come down it.
