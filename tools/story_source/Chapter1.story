@@ -118,7 +118,7 @@ Ames: I'll go first, sir. I'm lighter. #save==1
     ~ The rail slides through your fingers. The iron comes up to meet you, again and again.
     ~ The last thing you hear is Ames shouting your name, very far away. #achieve==Broken Stair^Take the iron stair without a light.
     ~ The case of Orrin Vasse will be closed as two accidents on one stair. #style==word#wordcount==10
-    -> END
+    -> END Game over: the detective falls down the iron stair in the dark; resumes at the foot of the stair.
   * Stop. Call down for the lamp.
     ~ You stop. You swallow your pride and call down. #insane==-3
     Benno: Coming, sir! Coming!

@@ -187,7 +187,7 @@ Pim: I said, been swimming, Tomas? He laughed too much.
 ~ He isn't there. You kick the door in anyway. It's the wrong door. #sfx==sfx_door#shake==1
 ~ By morning the Watch Committee has your badge on Councillor Koll's desk, and the case is closed as an accident. #achieve==Off the Leash^Lose your badge chasing Tomas Brandt.
 ~ Somewhere across the water, a clock strikes the wrong hour. The fever goes out of you like a tide. #style==word#wordcount==10#insane==-25
--> END
+-> END Game over: the detective, out of the band on the high side, breaks down the wrong door and loses the case; the last line drops sanity back into the band so resuming at the darkroom plays on.
 @low3 ~ You sit down on the cellar steps. Your legs have simply stopped.
 ~ A dead man. A frightened girl. A young man with wet shoes. A councillor with friends.
 ~ Pim puts a cup of something brown into your hand. It burns all the way down.

@@ -215,7 +215,7 @@ Ames: Put it down, lad. #waittime==1
   ~ That is you. #style==word#wordcount==8#waittime==1
   ~ The floor of the clock room comes up to meet you, warm and soft as a bed. #sfx==sfx_fallendown_c1p1
   ~ The last thing you hear is the clock of St. Aldric's beginning to strike twelve. You don't hear the end of it. #bgmend==1
-  -> END
+  -> END Game over: the detective freezes when Tomas draws the gun and is shot; resumes when the gun comes out.
 @ames_shot ~ A second shot. Flatter, sharper. Ames, from the doorway, with the police pistol she is never supposed to draw. #sfx==sfx_9mmglock_c1p6#shake==1
 ~ Tomas spins and sits down against the wheel, holding his arm. The forty-four slides across the boards to your feet.
 Ames: Arm. He'll live. Somebody tell the old man to breathe.

@@ -16,7 +16,8 @@ Screenplay format (one chat line per line, indentation opens a branch):
     * Answer two
     *? (What is said when time runs out.)             timeout answer: not a button; taken when the clock ends
     -> @label                                         the branch continues at the line marked @label
-    -> END                                            dead end: the game-over box, resumable from the save point
+    -> END Why this ends the game.                    dead end: the game-over box, resumable from the save point;
+                                                      the reason goes into the converter config's lint allowances
     @label ~ A line with a label.                     any line may carry a label
 
 Settings follow the label grammar of the converter ("#key==value"). References to other lines are written
@@ -26,6 +27,7 @@ A branch that neither jumps nor ends joins the line after its choice set. A line
 passage: nothing is linked after it.
 """
 import html
+import json
 import re
 import sys
 from pathlib import Path
@@ -159,6 +161,7 @@ class Chapter:
         self.nodes = []
         self.labels = {}
         self.gotos = []  # (tails, label)
+        self.dead_ends = []  # (node, reason)
 
     def add(self, node):
         node.index = len(self.nodes)
@@ -179,7 +182,12 @@ class Chapter:
                 self.link(tails, val)
                 tails = [] if val.ends_passage() else [val]
             elif kind == "goto":
-                if val != "END":
+                if val == "END" or val.startswith("END "):
+                    reason = val[3:].strip()
+                    if not reason:
+                        raise StoryError(f"{self.name}: '-> END' needs a reason after it")
+                    self.dead_ends += [(t, reason) for t in tails]
+                else:
                     self.gotos.append((tails, val.lstrip("@")))
                 tails = []
             else:
@@ -376,7 +384,20 @@ def main(argv):
         xml = write_graph(ch, passages, f"tools/story_source/{path.name}", by_name)
         (OUT / f"{ch.name}.graphml").write_text(xml, encoding="utf-8")
         print(f"{ch.name}: {len(ch.nodes)} lines, {len(passages)} passages")
+    update_config([ch for _, ch, _ in loaded])
     return 0
+
+
+def update_config(chapters):
+    """Keeps the converter config in step: the graph list, and one dead-end allowance per authored '-> END'."""
+    path = OUT / "story.config.json"
+    config = json.loads(path.read_text(encoding="utf-8")) if path.exists() else {}
+    names = [ch.name for ch in chapters]
+    config["graphs"] = names
+    kept = [a for a in config.get("allow", []) if not (a.get("rule") == "dead-end" and a.get("graph") in names)]
+    config["allow"] = kept + [{"rule": "dead-end", "graph": ch.name, "node": n.node_id, "reason": reason}
+                              for ch in chapters for n, reason in ch.dead_ends]
+    path.write_text(json.dumps(config, indent=2, ensure_ascii=False) + "\n", encoding="utf-8")
 
 
 if __name__ == "__main__":
