@@ -1,0 +1,305 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Engine.Rendering;
+using EngineColor = Velmora.Engine.Color;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Velmora.Engine.Raylib;
+
+/// <summary>
+/// Draws a frame's list into an off-screen target the size of the window's framebuffer, which the backend then
+/// shows; keeping the frame off-screen lets a screenshot read exactly what was drawn at any time. Coordinates are
+/// window pixels (top-left origin, y down); the framebuffer may be larger on high-DPI screens.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private readonly RaylibFontMetrics metrics;
+    private readonly GlyphAtlas atlas;
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly List<Rect> clips = new();
+    private readonly List<Vector2> fillTriangles = new();
+    private readonly Logger log = Logger.For<RaylibRenderer>();
+    private readonly Texture2D white;
+    private RenderTexture2D target;
+    private float pixelScale = 1f;
+    private bool hasFrame;
+
+    internal RaylibRenderer(RaylibFontMetrics metrics, IEnumerable<int> seedCodePoints)
+    {
+        this.metrics = metrics;
+        atlas = new GlyphAtlas(metrics);
+        foreach (var cp in seedCodePoints) atlas.Require(cp);
+        atlas.BuildPending();
+        var image = RL.GenImageColor(1, 1, RlColor.White);
+        white = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+    }
+
+    public IFontMetrics Fonts => metrics;
+
+    /// <summary>Glyph pages built so far (one per batch of new code points).</summary>
+    public int GlyphPageCount => atlas.PageCount;
+    public int GlyphCount => atlas.GlyphCount;
+
+    public void Render(DrawList list, Vector2 windowSize)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        RequireGlyphs(list);
+        EnsureTarget(windowSize);
+
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(RlColor.Black);
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(pixelScale, pixelScale, 1);
+        clips.Clear();
+        foreach (ref readonly var command in list.Commands)
+        {
+            switch (command.Kind)
+            {
+                case DrawKind.Rect: DrawRect(command); break;
+                case DrawKind.Sprite: DrawSprite(command); break;
+                case DrawKind.TextRun: DrawText(command); break;
+                case DrawKind.PushClip: PushClip(command.Bounds); break;
+                case DrawKind.PopClip: PopClip(); break;
+            }
+        }
+        if (clips.Count > 0) RL.EndScissorMode();
+        clips.Clear();
+        Rlgl.PopMatrix();
+        RL.EndTextureMode();
+        hasFrame = true;
+    }
+
+    /// <summary>Shows the last rendered frame; called between the window's begin and end of drawing.</summary>
+    internal void Present(Vector2 windowSize)
+    {
+        if (!hasFrame) return;
+        var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        RL.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, windowSize.X, windowSize.Y), Vector2.Zero, 0, RlColor.White);
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!hasFrame) return false;
+        var image = RL.LoadImageFromTexture(target.Texture);
+        try
+        {
+            RL.ImageFlipVertical(ref image);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            return RL.ExportImage(image, path);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private void RequireGlyphs(DrawList list)
+    {
+        foreach (ref readonly var command in list.Commands)
+        {
+            if (command.Kind != DrawKind.TextRun || string.IsNullOrEmpty(command.Text)) continue;
+            var text = command.Text;
+            for (int i = 0; i < text.Length; i++)
+            {
+                int cp = NextCodePoint(text, ref i);
+                if (!atlas.Contains(cp)) atlas.Require(cp);
+            }
+        }
+        // At most one rebuild a frame: everything new in this frame's text goes onto one page.
+        int added = atlas.BuildPending();
+        if (added > 0) log.Trace("Added {0} glyphs (page {1})", added, atlas.PageCount);
+    }
+
+    private void EnsureTarget(Vector2 windowSize)
+    {
+        int screenWidth = Math.Max(1, (int)windowSize.X);
+        int renderWidth = Math.Max(1, RL.GetRenderWidth());
+        int renderHeight = Math.Max(1, RL.GetRenderHeight());
+        pixelScale = renderWidth / (float)screenWidth;
+        if (target.Id != 0 && target.Texture.Width == renderWidth && target.Texture.Height == renderHeight) return;
+        if (target.Id != 0) RL.UnloadRenderTexture(target);
+        target = RL.LoadRenderTexture(renderWidth, renderHeight);
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        hasFrame = false;
+    }
+
+    private static RlColor ToRaylib(EngineColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    private static Rectangle ToRaylib(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static void DrawRect(in DrawCommand command)
+    {
+        var b = command.Bounds;
+        if (b.Width <= 0 || b.Height <= 0 || command.Color.A <= 0) return;
+        var color = ToRaylib(command.Color);
+        float shortSide = Math.Min(b.Width, b.Height);
+        if (command.CornerRadius > 0 && shortSide > 0)
+            // Raylib's roundness is the radius as a share of half the short side; 0 segments = chosen by size.
+            RL.DrawRectangleRounded(ToRaylib(b), Math.Min(1f, command.CornerRadius / (shortSide / 2)), 0, color);
+        else
+            RL.DrawRectangleRec(ToRaylib(b), color);
+    }
+
+    private void DrawSprite(in DrawCommand command)
+    {
+        var b = command.Bounds;
+        if (b.Width <= 0 || b.Height <= 0 || command.Color.A <= 0) return;
+        Texture2D texture;
+        if (string.IsNullOrEmpty(command.Sprite))
+        {
+            // An image without a sprite is a plain tinted rect (fills still apply).
+            if (command.FillAmount >= 1f) { DrawRect(command); return; }
+            texture = white;
+        }
+        else if (TextureFor(command.Sprite) is { } loaded) texture = loaded;
+        else return;
+
+        var color = ToRaylib(command.Color);
+        var dest = ToRaylib(b);
+        if (command.Border != Vector4.Zero)
+        {
+            var patch = new NPatchInfo
+            {
+                Source = new Rectangle(0, 0, texture.Width, texture.Height),
+                Left = (int)command.Border.X,
+                Bottom = (int)command.Border.Y,
+                Right = (int)command.Border.Z,
+                Top = (int)command.Border.W,
+                Layout = NPatchLayout.NinePatch,
+            };
+            RL.DrawTextureNPatch(texture, patch, dest, Vector2.Zero, 0, color);
+        }
+        else if (command.FillAmount >= 1f)
+        {
+            RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, color);
+        }
+        else
+        {
+            DrawFilled(texture, b, command.Fill, command.FillOrigin, command.FillAmount, color);
+        }
+    }
+
+    private void DrawFilled(Texture2D texture, Rect b, FillMethod method, int origin, float amount, RlColor color)
+    {
+        fillTriangles.Clear();
+        FillGeometry.Triangles(method, origin, amount, fillTriangles);
+        if (fillTriangles.Count == 0) return;
+        Rlgl.CheckRenderBatchLimit(fillTriangles.Count);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i + 2 < fillTriangles.Count; i += 3)
+        {
+            var p0 = fillTriangles[i];
+            var p1 = fillTriangles[i + 1];
+            var p2 = fillTriangles[i + 2];
+            // Counter-clockwise as seen on screen, the winding raylib does not cull.
+            float cross = (p1.X - p0.X) * (p2.Y - p0.Y) - (p1.Y - p0.Y) * (p2.X - p0.X);
+            if (cross > 0) (p1, p2) = (p2, p1);
+            Vertex(p0, b); Vertex(p1, b); Vertex(p2, b);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 unit, Rect b)
+    {
+        Rlgl.TexCoord2f(unit.X, unit.Y);
+        Rlgl.Vertex2f(b.X + unit.X * b.Width, b.Y + unit.Y * b.Height);
+    }
+
+    private Texture2D? TextureFor(string sprite)
+    {
+        if (textures.TryGetValue(sprite, out var cached)) return cached;
+        Texture2D? result = null;
+        var path = Resources.Resolve(sprite);
+        if (path == null) log.Warn("Sprite not found: {0}", sprite);
+        else
+        {
+            var texture = RL.LoadTexture(path);
+            if (texture.Id == 0) log.Warn("Sprite could not be read: {0}", path);
+            else
+            {
+                RL.GenTextureMipmaps(ref texture);
+                RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+                result = texture;
+            }
+        }
+        textures[sprite] = result;
+        return result;
+    }
+
+    /// <summary>Draws glyph by glyph at the advances the metrics report, so layout and drawing agree exactly.</summary>
+    private void DrawText(in DrawCommand command)
+    {
+        var text = command.Text;
+        if (string.IsNullOrEmpty(text) || command.FontSize <= 0 || command.Color.A <= 0) return;
+        float size = command.FontSize;
+        float scale = size / GlyphAtlas.BaseSize;
+        var color = ToRaylib(command.Color);
+        float penX = command.Bounds.X;
+        // Glyph offsets are relative to the line top the rasteriser used at the base size.
+        float lineTop = command.Bounds.Y - atlas.BaseAscentPixels * scale;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = NextCodePoint(text, ref i);
+            if (atlas.TryGet(cp, out var glyph) && glyph.Source.Width > 0)
+            {
+                var dest = new Rectangle(penX + glyph.OffsetX * scale, lineTop + glyph.OffsetY * scale,
+                    glyph.Source.Width * scale, glyph.Source.Height * scale);
+                RL.DrawTexturePro(glyph.Texture, glyph.Source, dest, Vector2.Zero, 0, color);
+            }
+            penX += metrics.Advance(cp, size);
+        }
+    }
+
+    private static int NextCodePoint(string text, ref int i)
+    {
+        char c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            return char.ConvertToUtf32(c, text[++i]);
+        return c;
+    }
+
+    private void PushClip(Rect bounds)
+    {
+        var clip = clips.Count == 0 ? bounds : clips[^1].Intersect(bounds);
+        clips.Add(clip);
+        ApplyScissor(clip);
+    }
+
+    private void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.RemoveAt(clips.Count - 1);
+        if (clips.Count == 0) RL.EndScissorMode();
+        else ApplyScissor(clips[^1]);
+    }
+
+    private void ApplyScissor(Rect clip)
+    {
+        // Scissor works in framebuffer pixels; round outwards so edge pixels of the clip are kept.
+        int x0 = (int)MathF.Floor(clip.X * pixelScale), y0 = (int)MathF.Floor(clip.Y * pixelScale);
+        int x1 = (int)MathF.Ceiling(clip.XMax * pixelScale), y1 = (int)MathF.Ceiling(clip.YMax * pixelScale);
+        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    public void Dispose()
+    {
+        atlas.Dispose();
+        foreach (var texture in textures.Values)
+            if (texture is { } t) RL.UnloadTexture(t);
+        textures.Clear();
+        RL.UnloadTexture(white);
+        if (target.Id != 0) RL.UnloadRenderTexture(target);
+        target = default;
+    }
+}
