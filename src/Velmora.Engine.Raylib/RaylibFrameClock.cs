@@ -5,7 +5,7 @@ namespace Velmora.Engine.Raylib;
 /// <summary>Frame time as raylib measured it (the last frame, including its wait for the target rate).</summary>
 internal sealed class RaylibFrameClock(int targetFps) : IFrameClock
 {
-    private readonly double nominal = 1.0 / targetFps;
+    private readonly double nominal = 1.0 / (targetFps > 0 ? targetFps : 60);
     private bool first = true;
 
     public double NextFrame()

@@ -14,6 +14,8 @@ namespace Velmora.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     private readonly RaylibFontMetrics metrics;
     private readonly GlyphAtlas atlas;
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
@@ -50,6 +52,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         RL.BeginTextureMode(target);
         RL.ClearBackground(RlColor.Black);
+        // Colour blends as usual, but alpha accumulates (src + dst * (1 - src)), so the frame stays opaque where
+        // translucent things were drawn and shows (and saves) as it was composed.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.PushMatrix();
         Rlgl.Scalef(pixelScale, pixelScale, 1);
         clips.Clear();
@@ -67,6 +73,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (clips.Count > 0) RL.EndScissorMode();
         clips.Clear();
         Rlgl.PopMatrix();
+        RL.EndBlendMode();
         RL.EndTextureMode();
         hasFrame = true;
     }
@@ -135,11 +142,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private static Rectangle ToRaylib(Rect r) => new(r.X, r.Y, r.Width, r.Height);
 
-    private static void DrawRect(in DrawCommand command)
+    /// <summary>Whether a command shows only part of itself (0 = unset, which draws the whole).</summary>
+    private static bool IsPartialFill(in DrawCommand command) => command.FillAmount > 0f && command.FillAmount < 1f;
+
+    private void DrawRect(in DrawCommand command)
     {
         var b = command.Bounds;
         if (b.Width <= 0 || b.Height <= 0 || command.Color.A <= 0) return;
         var color = ToRaylib(command.Color);
+        if (IsPartialFill(command))
+        {
+            DrawFilled(white, b, command, color);
+            return;
+        }
         float shortSide = Math.Min(b.Width, b.Height);
         if (command.CornerRadius > 0 && shortSide > 0)
             // Raylib's roundness is the radius as a share of half the short side; 0 segments = chosen by size.
@@ -153,13 +168,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var b = command.Bounds;
         if (b.Width <= 0 || b.Height <= 0 || command.Color.A <= 0) return;
         Texture2D texture;
-        if (string.IsNullOrEmpty(command.Sprite))
-        {
-            // An image without a sprite is a plain tinted rect (fills still apply).
-            if (command.FillAmount >= 1f) { DrawRect(command); return; }
-            texture = white;
-        }
-        else if (TextureFor(command.Sprite) is { } loaded) texture = loaded;
+        if (string.IsNullOrEmpty(command.Sprite)) { DrawRect(command); return; }
+        if (TextureFor(command.Sprite) is { } loaded) texture = loaded;
         else return;
 
         var color = ToRaylib(command.Color);
@@ -177,20 +187,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             };
             RL.DrawTextureNPatch(texture, patch, dest, Vector2.Zero, 0, color);
         }
-        else if (command.FillAmount >= 1f)
+        else if (IsPartialFill(command))
         {
-            RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, color);
+            DrawFilled(texture, b, command, color);
         }
         else
         {
-            DrawFilled(texture, b, command.Fill, command.FillOrigin, command.FillAmount, color);
+            RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, color);
         }
     }
 
-    private void DrawFilled(Texture2D texture, Rect b, FillMethod method, int origin, float amount, RlColor color)
+    private void DrawFilled(Texture2D texture, Rect b, in DrawCommand command, RlColor color)
     {
         fillTriangles.Clear();
-        FillGeometry.Triangles(method, origin, amount, fillTriangles);
+        FillGeometry.Triangles(command.Fill, command.FillOrigin, command.FillAmount, fillTriangles);
         if (fillTriangles.Count == 0) return;
         Rlgl.CheckRenderBatchLimit(fillTriangles.Count);
         Rlgl.SetTexture(texture.Id);
@@ -246,8 +256,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         float scale = size / GlyphAtlas.BaseSize;
         var color = ToRaylib(command.Color);
         float penX = command.Bounds.X;
-        // Glyph offsets are relative to the line top the rasteriser used at the base size.
-        float lineTop = command.Bounds.Y - atlas.BaseAscentPixels * scale;
+        // Bounds is the line box; the baseline sits one ascent below its top. Glyph offsets are relative to the
+        // line top the rasteriser used at the base size.
+        float baseline = command.Bounds.Y + metrics.Ascent(size);
+        float lineTop = baseline - atlas.BaseAscentPixels * scale;
         for (int i = 0; i < text.Length; i++)
         {
             int cp = NextCodePoint(text, ref i);

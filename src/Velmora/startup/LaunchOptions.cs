@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tessary;
+
+/// <summary>
+/// The program's command line. Every option is one row of <see cref="Definitions"/>: its name, the name of its
+/// value (null for a switch), its help line and how it sets the options; add a row to add an option.
+/// </summary>
+public sealed class LaunchOptions
+{
+    /// <summary>Exit code for a command line that cannot be used.</summary>
+    public const int UsageExitCode = 2;
+
+    /// <summary>Quit after this many frames; null = run until the window closes.</summary>
+    public int? Frames { get; set; }
+    /// <summary>PNG written when the run ends.</summary>
+    public string? ScreenshotPath { get; set; }
+    /// <summary>Folder for saves and preferences instead of the user's data folder.</summary>
+    public string? DataDir { get; set; }
+    /// <summary>Run without a window on the headless backend.</summary>
+    public bool Headless { get; set; }
+    /// <summary>First scene loaded.</summary>
+    public string Scene { get; set; } = "Start";
+    /// <summary>JSON list of timed input actions replayed through the window's input.</summary>
+    public string? ScriptPath { get; set; }
+    public bool ShowHelp { get; set; }
+
+    private sealed record Definition(string Name, string? ValueName, string Help, Func<LaunchOptions, string?, string?> Apply);
+
+    // Apply returns an error message, or null when the value was taken.
+    private static readonly Definition[] Definitions =
+    [
+        new("--frames", "N", "quit after N frames", (o, v) => PositiveInt(v, "--frames", n => o.Frames = n)),
+        new("--screenshot", "PATH", "write a PNG of the last frame to PATH when the run ends", (o, v) => { o.ScreenshotPath = v; return null; }),
+        new("--data-dir", "DIR", "keep saves and preferences in DIR", (o, v) => { o.DataDir = v; return null; }),
+        new("--headless", null, "run without a window (no drawing, silent audio)", (o, _) => { o.Headless = true; return null; }),
+        new("--scene", "NAME", "first scene to load (default: Start)", (o, v) => { o.Scene = v!; return null; }),
+        new("--script", "FILE", "replay the timed input actions in the JSON file FILE", (o, v) => { o.ScriptPath = v; return null; }),
+        new("--help", null, "show this help and exit", (o, _) => { o.ShowHelp = true; return null; }),
+    ];
+
+    /// <summary>Parses the arguments; on failure returns null and the message to show.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            if (arg is "-h" or "-?") arg = "--help";
+
+            var definition = Array.Find(Definitions, d => d.Name == arg);
+            if (definition == null)
+            {
+                error = arg.StartsWith('-') ? $"Unknown option {arg}" : $"Unexpected argument \"{arg}\"";
+                return null;
+            }
+            string? value = null;
+            if (definition.ValueName != null)
+            {
+                value = inlineValue ?? (i + 1 < args.Count ? args[++i] : null);
+                if (string.IsNullOrEmpty(value))
+                {
+                    error = $"Option {definition.Name} needs a value ({definition.ValueName})";
+                    return null;
+                }
+            }
+            else if (inlineValue != null)
+            {
+                error = $"Option {definition.Name} takes no value";
+                return null;
+            }
+            error = definition.Apply(options, value);
+            if (error != null) return null;
+        }
+        return options;
+    }
+
+    /// <summary>Usage text listing every option.</summary>
+    public static string HelpText
+    {
+        get
+        {
+            var text = new StringBuilder();
+            text.AppendLine("Usage: Velmora [options]");
+            text.AppendLine();
+            text.AppendLine("Options:");
+            int width = Definitions.Max(d => Label(d).Length) + 2;
+            foreach (var d in Definitions) text.Append("  ").Append(Label(d).PadRight(width)).AppendLine(d.Help);
+            return text.ToString();
+        }
+    }
+
+    private static string Label(Definition d) => d.ValueName == null ? d.Name : $"{d.Name} {d.ValueName}";
+
+    private static string? PositiveInt(string? value, string name, Action<int> set)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+            return $"Option {name} needs a whole number above 0, not \"{value}\"";
+        set(n);
+        return null;
+    }
+}
