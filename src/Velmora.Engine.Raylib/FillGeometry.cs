@@ -5,14 +5,15 @@ namespace Velmora.Engine.Raylib;
 
 /// <summary>
 /// The visible part of a filled image as triangles in the unit square (x right, y down), so the same points serve
-/// as positions in the rect and as texture coordinates. Radial fills sweep clockwise on screen from the origin.
+/// as positions in the rect and as texture coordinates. Radial fills sweep from the origin, clockwise on screen
+/// unless told otherwise; counter-clockwise they start from the other end of their range.
 /// </summary>
 public static class FillGeometry
 {
     private const float Tau = MathF.PI * 2;
 
     /// <summary>Appends the visible triangles (three points each) for a fill method, origin and amount.</summary>
-    public static void Triangles(FillMethod method, int origin, float amount, List<Vector2> into)
+    public static void Triangles(FillMethod method, int origin, float amount, List<Vector2> into, bool clockwise = true)
     {
         ArgumentNullException.ThrowIfNull(into);
         amount = Math.Clamp(amount, 0f, 1f);
@@ -33,7 +34,7 @@ public static class FillGeometry
                 // Origins: bottom-left, top-left, top-right, bottom-right; the sweep stays inside the quarter.
                 var centre = origin switch { 0 => new Vector2(0, 1), 1 => new Vector2(0, 0), 2 => new Vector2(1, 0), _ => new Vector2(1, 1) };
                 float start = origin switch { 0 => 1.5f, 1 => 0f, 2 => 0.5f, _ => 1f } * MathF.PI;
-                Sweep(centre, start, amount * MathF.PI / 2, into);
+                Sweep(centre, start, MathF.PI / 2, amount, clockwise, into);
                 break;
             }
             case FillMethod.Radial180:
@@ -41,14 +42,14 @@ public static class FillGeometry
                 // Origins: bottom, left, top, right edge centres.
                 var centre = origin switch { 0 => new Vector2(0.5f, 1), 1 => new Vector2(0, 0.5f), 2 => new Vector2(0.5f, 0), _ => new Vector2(1, 0.5f) };
                 float start = origin switch { 0 => 1f, 1 => 1.5f, 2 => 0f, _ => 0.5f } * MathF.PI;
-                Sweep(centre, start, amount * MathF.PI, into);
+                Sweep(centre, start, MathF.PI, amount, clockwise, into);
                 break;
             }
             case FillMethod.Radial360:
             {
                 // Origins: bottom, right, top, left; the ray starts from the centre towards that edge.
                 float start = origin switch { 0 => 0.5f, 1 => 0f, 2 => 1.5f, _ => 1f } * MathF.PI;
-                Sweep(new Vector2(0.5f, 0.5f), start, amount * Tau, into);
+                Sweep(new Vector2(0.5f, 0.5f), start, Tau, amount, clockwise, into);
                 break;
             }
         }
@@ -64,8 +65,11 @@ public static class FillGeometry
     /// Fans from the centre over the angle range. Every corner inside the range is a fan point, so each triangle's
     /// outer edge lies on one side of the square and the cut is exact.
     /// </summary>
-    private static void Sweep(Vector2 centre, float start, float sweep, List<Vector2> into)
+    private static void Sweep(Vector2 centre, float start, float range, float amount, bool clockwise, List<Vector2> into)
     {
+        float sweep = amount * range;
+        // Counter-clockwise from the start covers the same cells as clockwise up to the far end of the range.
+        if (!clockwise) start += range - sweep;
         Span<float> angles = stackalloc float[6];
         int count = 0;
         angles[count++] = start;

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Velmora.Engine.Audio;
+using Velmora.Engine.Headless;
 using RL = Raylib_cs.Raylib;
 
 namespace Velmora.Engine.Raylib;
@@ -30,7 +31,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (RL.IsAudioDeviceReady()) return new RaylibAudioDevice();
         Log.Warning("No audio device could be opened; the game runs without sound");
-        return new SilentFallbackAudioDevice();
+        return new SilentAudioDevice();
     }
 
     public bool IsAudible => true;

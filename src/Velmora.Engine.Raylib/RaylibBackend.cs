@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine.Audio;
+using Velmora.Engine.Headless;
 using Velmora.Engine.Input;
 using Velmora.Engine.Rendering;
 using RL = Raylib_cs.Raylib;
@@ -50,7 +51,7 @@ public sealed class RaylibBackend : IBackend
 
         clock = new RaylibFrameClock(options.TargetFps);
         renderer = new RaylibRenderer(metrics, seed);
-        audio = options.Audio ? RaylibAudioDevice.Open() : new SilentFallbackAudioDevice();
+        audio = options.Audio ? RaylibAudioDevice.Open() : new SilentAudioDevice();
     }
 
     public IFrameClock Clock => clock;

@@ -200,7 +200,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void DrawFilled(Texture2D texture, Rect b, in DrawCommand command, RlColor color)
     {
         fillTriangles.Clear();
-        FillGeometry.Triangles(command.Fill, command.FillOrigin, command.FillAmount, fillTriangles);
+        FillGeometry.Triangles(command.Fill, command.FillOrigin, command.FillAmount, fillTriangles, command.FillClockwise);
         if (fillTriangles.Count == 0) return;
         Rlgl.CheckRenderBatchLimit(fillTriangles.Count);
         Rlgl.SetTexture(texture.Id);

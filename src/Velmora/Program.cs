@@ -1,9 +1,127 @@
+using Velmora.Engine;
+using Velmora.Engine.Headless;
+using Velmora.Engine.Raylib;
+using Velmora.Engine.UI;
+
 namespace Tessary;
 
+/// <summary>Starts the game: reads the command line, opens the window (or the headless backend) and runs frames.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        return 0;
+        var options = LaunchOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("Velmora: " + error);
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return LaunchOptions.UsageExitCode;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(LaunchOptions.HelpText);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    /// <summary>Runs the game until the window closes, the game quits or the frame limit is reached.</summary>
+    public static int Run(LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        IReadOnlyList<ScriptReplay.Entry>? script = null;
+        try
+        {
+            if (options.ScriptPath != null) script = ScriptReplay.Load(options.ScriptPath);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("Velmora: " + e.Message);
+            return LaunchOptions.UsageExitCode;
+        }
+
+        IBackend backend;
+        GameHost host;
+        try
+        {
+            if (options.DataDir != null) AppInfo.PersistentDataPath = options.DataDir;
+            if (!SceneManager.SceneExists(options.Scene))
+                throw new LayoutException($"Scene \"{options.Scene}\" not found in {ContentPaths.Scenes}");
+            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+        }
+        catch (Exception e) when (e is LayoutException or IOException or InvalidOperationException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Velmora could not start: " + e.Message);
+            return 1;
+        }
+
+        host = new GameHost(backend);
+        try
+        {
+            try
+            {
+                host.Start(options.Scene);
+            }
+            catch (Exception e) when (e is LayoutException or IOException or InvalidDataException or FormatException)
+            {
+                // A broken scene or story document stops start-up with its own message.
+                Console.Error.WriteLine("Velmora could not start: " + e.Message);
+                return 1;
+            }
+
+            var replay = script == null ? null : new ScriptReplay(script, ScriptInputFor(backend), WindowRectOf, backend.Renderer.SaveScreenshot);
+            int frame = 0;
+            while (!host.IsExiting && (options.Frames == null || frame < options.Frames))
+            {
+                replay?.Step(frame, Time.UnscaledTimeAsDouble);
+                host.RunFrame();
+                frame++;
+            }
+
+            int exitCode = 0;
+            if (options.ScreenshotPath != null && !backend.Renderer.SaveScreenshot(options.ScreenshotPath))
+            {
+                Console.Error.WriteLine($"Velmora: the screenshot {options.ScreenshotPath} could not be written");
+                exitCode = 1;
+            }
+            if (replay is { Failures.Count: > 0 })
+            {
+                Console.Error.WriteLine($"Velmora: {replay.Failures.Count} script step(s) failed");
+                exitCode = 1;
+            }
+            if (replay is { Finished: false } && !host.IsExiting)
+                Console.Error.WriteLine("Velmora: the run ended before the script did");
+            return exitCode;
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
+
+    private static IScriptInput ScriptInputFor(IBackend backend) => backend switch
+    {
+        RaylibBackend window => new WindowScriptInput(window.RaylibInput),
+        HeadlessBackend headless => new HeadlessScriptInput(headless.HeadlessInput),
+        _ => throw new NotSupportedException("Scripts need the window or the headless backend"),
+    };
+
+    /// <summary>Window rect of the active object at a path ("Canvas/StartButton", or a path's tail), or null.</summary>
+    internal static Rect? WindowRectOf(string path)
+    {
+        GameObject? found = null;
+        foreach (var scene in SceneManager.LoadedScenes)
+            if ((found = scene.Find(path)) != null) break;
+        if (found == null)
+        {
+            string suffix = "/" + path;
+            foreach (var scene in SceneManager.LoadedScenes)
+                foreach (var root in scene.RootObjects)
+                    foreach (var t in root.GetComponentsInChildren<RectTransform>(includeInactive: false))
+                        if (found == null && t.GameObject.Path.EndsWith(suffix, StringComparison.Ordinal)) found = t.GameObject;
+        }
+        if (found is not { ActiveInHierarchy: true }) return null;
+        var canvas = found.GetComponentInParent<Canvas>();
+        return canvas?.CanvasToWindow(found.RectTransform.WorldRect);
     }
 }

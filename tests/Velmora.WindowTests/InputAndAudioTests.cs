@@ -69,14 +69,23 @@ public sealed class InputAndAudioTests(WindowFixture window)
         Assert.Equal(0.5f, clip.LengthSeconds, 0.01f);
         Assert.Null(audio.LoadClip(Path.Combine(window.Folder, "none.wav")));
 
-        using var voice = audio.CreateVoice(clip);
-        voice.Play(0);
-        Assert.True(voice.IsPlaying);
-        var started = System.Diagnostics.Stopwatch.StartNew();
-        while (started.Elapsed < TimeSpan.FromSeconds(0.15)) { audio.Update(); Thread.Sleep(5); }
-        Assert.InRange(voice.PositionSeconds, 0.05f, 0.5f);
-        while (voice.IsPlaying && started.Elapsed < TimeSpan.FromSeconds(3)) { audio.Update(); Thread.Sleep(5); }
-        Assert.False(voice.IsPlaying, "a clip that is not looping ends");
+        // Voices of the silent device advance with the host's frames, so run real frames of the window.
+        var host = new GameHost(window.Backend);
+        try
+        {
+            using var voice = audio.CreateVoice(clip);
+            voice.Play(0);
+            Assert.True(voice.IsPlaying);
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            while (started.Elapsed < TimeSpan.FromSeconds(0.15)) { host.RunFrame(); Thread.Sleep(5); }
+            Assert.InRange(voice.PositionSeconds, 0.05f, 0.5f);
+            while (voice.IsPlaying && started.Elapsed < TimeSpan.FromSeconds(3)) { host.RunFrame(); Thread.Sleep(5); }
+            Assert.False(voice.IsPlaying, "a clip that is not looping ends");
+        }
+        finally
+        {
+            host.Shutdown();
+        }
     }
 
     private static void WriteWav(string path, double seconds, int sampleRate)

@@ -127,12 +127,14 @@ public sealed class RendererTests(WindowFixture window)
         DrawCommand Filled(float x, float y, FillMethod method, int origin, float amount, bool clockwise = true) => new()
         {
             Kind = DrawKind.Rect, Bounds = new Rect(x, y, 100, 100), Color = Color.Black, Fill = method, FillOrigin = origin, FillAmount = amount,
+            FillClockwise = clockwise,
         };
         var image = window.RenderToImage(OnPaper(
             Filled(20, 20, FillMethod.Horizontal, 0, 0.5f),
             Filled(140, 20, FillMethod.Vertical, 0, 0.25f),
             Filled(260, 20, FillMethod.Radial360, 0, 0.25f),
-            Filled(380, 20, FillMethod.Radial90, 0, 0.5f)), "fills");
+            Filled(380, 20, FillMethod.Radial90, 0, 0.5f),
+            Filled(20, 140, FillMethod.Radial360, 0, 0.25f, clockwise: false)), "fills");
 
         bool Dark(int x, int y) => image.Luma(x, y) < 60;
         Assert.True(Dark(45, 70) && !Dark(95, 70), "horizontal: left half");
@@ -141,6 +143,7 @@ public sealed class RendererTests(WindowFixture window)
         Assert.True(Dark(285, 95) && !Dark(335, 95) && !Dark(285, 45) && !Dark(335, 45), "radial 360: lower-left quarter");
         // Radial 90 from the bottom-left corner, half swept: the triangle above the corner's diagonal.
         Assert.True(Dark(395, 40) && !Dark(460, 105), "radial 90: upper-left half");
+        Assert.True(Dark(95, 215) && !Dark(45, 215) && !Dark(95, 165), "radial 360 counter-clockwise: lower-right quarter");
     }
 
     [WindowFact]

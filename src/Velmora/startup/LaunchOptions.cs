@@ -82,6 +82,11 @@ public sealed class LaunchOptions
             error = definition.Apply(options, value);
             if (error != null) return null;
         }
+        if (options.Headless && options.ScreenshotPath != null)
+        {
+            error = "Option --screenshot needs the window; it cannot be used with --headless";
+            return null;
+        }
         return options;
     }
 
