@@ -1,0 +1,49 @@
+using System.Diagnostics;
+
+namespace Velmora.WindowTests;
+
+/// <summary>Runs the built game as a child process, as a player would start it.</summary>
+public static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (environment != null)
+            foreach (var (key, value) in environment)
+                if (value == null) start.Environment.Remove(key);
+                else start.Environment[key] = value;
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the game");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not exit within {timeoutSeconds} s");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>A content folder holding the fixture scenes and the shipped fonts, for runs against test scenes.</summary>
+    public static string FixtureContent(string folder)
+    {
+        var content = Directory.CreateDirectory(Path.Combine(folder, "content")).FullName;
+        var scenes = Directory.CreateDirectory(Path.Combine(content, "scenes")).FullName;
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "fixtures", "scenes")))
+            File.Copy(file, Path.Combine(scenes, Path.GetFileName(file)), overwrite: true);
+        var fonts = Path.Combine(content, "fonts");
+        if (!Directory.Exists(fonts)) Directory.CreateSymbolicLink(fonts, Path.Combine(RepoPaths.Content, "fonts"));
+        return content;
+    }
+}

@@ -1,0 +1,115 @@
+using Velmora.Engine;
+
+namespace Velmora.WindowTests;
+
+/// <summary>The built game started as a child process: window runs under the test's X server, and start-up errors.</summary>
+public sealed class GameProcessTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("velmora-game-").FullName;
+
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("VELMORA_KEEP_SHOTS") == null)
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    private Dictionary<string, string?> FixtureEnvironment() => new() { ["VELMORA_CONTENT"] = GameProcess.FixtureContent(folder) };
+
+    private static int CountPixels(PngImage image, Rect r, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        int n = 0;
+        for (int y = (int)r.Y; y < (int)r.YMax; y++)
+            for (int x = (int)r.X; x < (int)r.XMax; x++)
+                if (test(image[x, y])) n++;
+        return n;
+    }
+
+    // The fixture lays out a 1080x1920 canvas; the default 540x960 window shows it at half size.
+    private static readonly Rect Title = new(45, 200, 450, 60);
+    private static readonly Rect Subtitle = new(45, 300, 450, 60);
+    private static readonly Rect StartButton = new(120, 590, 300, 80);
+
+    [WindowFact]
+    public void Start_screen_is_drawn_and_its_button_takes_a_real_click()
+    {
+        var before = Path.Combine(folder, "before.png");
+        var after = Path.Combine(folder, "after.png");
+        var script = Path.Combine(folder, "script.json");
+        File.WriteAllText(script, $$"""
+            [
+              { "frame": 20, "screenshot": "{{before}}" },
+              { "frame": 30, "click": "Canvas/StartButton" },
+              { "frame": 40, "screenshot": "{{after}}" }
+            ]
+            """);
+        var result = GameProcess.Run(["--scene", "WindowCheck", "--frames", "60", "--script", script, "--data-dir", Path.Combine(folder, "data")], FixtureEnvironment());
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
+
+        var shot = PngImage.Load(before);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        bool Dark((byte R, byte G, byte B, byte A) p) => p.R < 90 && p.G < 90 && p.B < 90;
+        Assert.True(CountPixels(shot, Title, Dark) > 300, "Latin title has glyph pixels");
+        Assert.True(CountPixels(shot, Subtitle, Dark) > 600, "CJK subtitle has glyph pixels");
+        Assert.Equal(0, CountPixels(shot, new Rect(0, 380, 540, 150), Dark));
+
+        bool Blue((byte R, byte G, byte B, byte A) p) => p.B > 140 && p.R < 80;
+        bool Green((byte R, byte G, byte B, byte A) p) => p.G > 110 && p.R < 80 && p.B < 110;
+        int area = (int)(StartButton.Width * StartButton.Height);
+        Assert.True(CountPixels(shot, StartButton, Blue) > area * 0.7, "button drawn in its normal colour over its rect");
+        Assert.Equal(0, CountPixels(shot, new Rect(StartButton.X, StartButton.YMax + 4, StartButton.Width, 40), Blue));
+
+        // The click arrived through the window's input: the button is now selected and tinted for it.
+        var clicked = PngImage.Load(after);
+        Assert.True(CountPixels(clicked, StartButton, Green) > area * 0.7, "button tinted by the click");
+        Assert.True(CountPixels(clicked, StartButton, p => p.R > 230 && p.G > 230 && p.B > 230) > 200, "label glyphs on the button");
+    }
+
+    [WindowFact]
+    public void Screenshot_option_writes_the_last_frame_and_a_missing_object_fails_the_script()
+    {
+        var shot = Path.Combine(folder, "shot.png");
+        var script = Path.Combine(folder, "bad.json");
+        File.WriteAllText(script, """[ { "frame": 5, "click": "Canvas/NoSuchButton" } ]""");
+        var result = GameProcess.Run(["--scene", "WindowCheck", "--frames", "20", "--screenshot", shot, "--script", script], FixtureEnvironment());
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("Script entry 0: no active object at \"Canvas/NoSuchButton\"", result.Errors);
+        Assert.True(File.Exists(shot), "the screenshot is still written");
+        Assert.Equal(540, PngImage.Load(shot).Width);
+    }
+
+    [Theory]
+    [InlineData(2, "Unknown option --bogus", "--bogus")]
+    [InlineData(2, "Option --frames needs a whole number above 0, not \"ten\"", "--frames", "ten")]
+    [InlineData(2, "Option --scene needs a value (NAME)", "--scene")]
+    [InlineData(2, "Option --screenshot needs the window; it cannot be used with --headless", "--headless", "--screenshot", "x.png")]
+    [InlineData(1, "Scene \"Nowhere\" not found", "--headless", "--scene", "Nowhere", "--frames", "1")]
+    public void Bad_command_lines_and_missing_scenes_exit_with_a_message(int exitCode, string message, params string[] args)
+    {
+        var result = GameProcess.Run(args, FixtureEnvironment());
+        Assert.Equal(exitCode, result.ExitCode);
+        Assert.Contains(message, result.Errors);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_refuses_to_open_and_says_how_to_run_headless()
+    {
+        var env = FixtureEnvironment();
+        env["DISPLAY"] = null;
+        env["WAYLAND_DISPLAY"] = null;
+        var result = GameProcess.Run(["--scene", "WindowCheck", "--frames", "5"], env);
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("use --headless", result.Errors);
+
+        var headless = GameProcess.Run(["--headless", "--scene", "WindowCheck", "--frames", "30"], env);
+        Assert.True(headless.ExitCode == 0, headless.Errors);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var result = GameProcess.Run(["--help"]);
+        Assert.Equal(0, result.ExitCode);
+        foreach (var option in new[] { "--frames N", "--screenshot PATH", "--data-dir DIR", "--headless", "--scene NAME", "--script FILE", "--help" })
+            Assert.Contains(option, result.Output);
+    }
+}
