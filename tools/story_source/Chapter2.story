@@ -31,6 +31,7 @@ Ames: Said we should help ourselves. Said he had nothing to hide.
   -> @notebook
 @notebook ~ The last entry is dated the thirty-first of December. The handwriting shakes. #achieve==Paper Trail^Find Orrin's last notebook entry.
 ~ ESCAPEMENT OF ST. ALDRIC'S IS NOT OURS. Painted steel, dressed up as brass. A copy. A good one. #style==word#wordcount==18
+~ She has been losing time since the middle of December. Today I opened the movement to see why.
 ~ The original sold. By whom? Only two of us have keys to the movement.
 ~ T.? God forgive me if I'm wrong. God forgive him if I'm right. To the Guild on Monday.
 Ames: Monday. He didn't get to Monday.

@@ -23,7 +23,7 @@ Ames: Start at the beginning. When did Orrin Vasse die?
   > Then let's start with the watch.
 Ames: The watch, then.
 @watch_question Ames: Have we still got it? #checkskip==@Chapter1:watch_taken^@have_watch
-~ You don't have it. You left it on his chest, and it went to the morgue with him.
+~ You don't have it. It went to the morgue with him, in a police bag with a label on it.
 Ames: I rang the morgue this afternoon. Bad news, sir.
 Ames: The attendant is a tidy man. He wound it, pushed the crown home and set it going. He wanted to give it back to the family working.
 ~ Every mark on it that mattered is wiped out by a man being kind. #insane==-6
@@ -158,6 +158,7 @@ Koll: As I thought. An old man, a wet stair, an accident. Shall we all go home? 
 * Tomas Brandt. #specialnode==hesitate
   @tomas_case ~ He doesn't move. The rag goes still in his hands.
   > You sold the brass escapement to Grell and Daughter on the fourteenth of December, for the dogs and the card rooms.
+  > The copy never kept time. You were at the regulator every day to hide it. Those are your fresh scratches on the nut.
   > Orrin found the steel copy on New Year's Eve. He wrote it in his notebook. T. The Guild on Monday.
   > You cycled to the tower while Lucienne was with him. You waited on the canal steps. When she ran, you went up.
   > You pushed him. You oiled the step. You set his watch to twelve and broke it. You ran along the towpath to the Heron.
