@@ -17,6 +17,7 @@ internal sealed class UiTestScope : IDisposable
     public UiTestScope(float windowWidth = 540, float windowHeight = 960)
     {
         EventSystem.Reset();
+        Time.Reset();
         UiFrame.Fonts = FixedFontMetrics.Instance;
         Window = new Vector2(windowWidth, windowHeight);
         var root = new GameObject("Canvas");
@@ -99,5 +100,6 @@ internal sealed class UiTestScope : IDisposable
             GameObject.Destroy(r);
         }
         EventSystem.Reset();
+        Time.Reset();
     }
 }
