@@ -1,0 +1,437 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Converters;
+using Velmora.Engine;
+
+namespace Tessary.Narrel;
+
+/// <summary>
+/// Keeps the player's documents in memory and on disk. The main thread changes documents and calls
+/// <c>Update</c>, which takes the document's JSON right there (so the worker never reads a document the main
+/// thread is changing) and wakes the "Worker" thread; the worker encrypts and writes every waiting snapshot.
+/// A snapshot that fails to write stays waiting for the next pass. Every write keeps the previous verified file
+/// as the backup and replaces the file crash-safely, so each document always has a complete, verifiable copy.
+/// </summary>
+public sealed partial class DatabaseService : IDisposable
+{
+    public enum FieldIndex { Player = 0, State = 1, Inventory = 2, Version = 3 }
+
+    public const int StartStorageIndex = 0;
+    public const int AllFields = (1 << (int)FieldIndex.Player) | (1 << (int)FieldIndex.State) | (1 << (int)FieldIndex.Inventory) | (1 << (int)FieldIndex.Version);
+    public const string NewUserDataPath = "Local/NewUserData";
+
+    public const string PlayerFileName = "Player.json";
+    public const string InventoryFileName = "Inventory.json";
+    public const string StateFileName = "State.json";
+    public const string VersionFileName = "Version.json";
+    public const string MetadataFileName = "Metadata.json";
+    public const string StorageFileName = "Storage.json";
+
+    /// <summary>Documents in writing order; Metadata is written after them.</summary>
+    private enum Doc { Player = 0, Inventory = 1, State = 2, Version = 3, Storage = 4 }
+
+    private const int DocCount = 5;
+
+    private static readonly object InstanceGate = new();
+    private static DatabaseService? instance;
+
+    private readonly EncryptionService encryption;
+    private readonly WorkerThread worker;
+    private readonly GameSaveManager upgradeManager = new();
+    private readonly object gate = new();      // guards pending snapshots and the metadata counters
+    private readonly object passGate = new();  // one writing pass at a time
+    private readonly string?[] pending = new string?[DocCount];
+    private readonly string[] paths;
+    private bool shutDown;
+
+    private Player? playerDoc;
+    private Inventory? inventoryDoc;
+    private State? stateDoc;
+    private Version? versionDoc;
+    private Metadata metadataDoc = new();
+    private StorageContainer? storageContainer;
+    private NewUserData? newUserData;
+
+    /// <summary>The process-wide service, created on first access in the app's data folder.</summary>
+    public static DatabaseService Instance
+    {
+        get
+        {
+            lock (InstanceGate)
+            {
+                return instance ??= new DatabaseService(AppInfo.PersistentDataPath,
+                    EncryptionService.Instance ?? throw new InvalidOperationException("EncryptionService must exist before the database is created"));
+            }
+        }
+    }
+
+    /// <summary>A service over <paramref name="dataPath"/>; its worker starts at once.</summary>
+    public DatabaseService(string dataPath, EncryptionService encryptionService)
+    {
+        ArgumentNullException.ThrowIfNull(dataPath, "path is null");
+        ArgumentNullException.ThrowIfNull(encryptionService);
+        if (!encryptionService.IsInitialized) throw new ArgumentException("EncryptionService is not initialised", nameof(encryptionService));
+        Directory.CreateDirectory(dataPath);
+        DataPath = Path.GetFullPath(dataPath);
+        encryption = encryptionService;
+        paths = new string[DocCount];
+        paths[(int)Doc.Player] = FilePath(PlayerFileName);
+        paths[(int)Doc.Inventory] = FilePath(InventoryFileName);
+        paths[(int)Doc.State] = FilePath(StateFileName);
+        paths[(int)Doc.Version] = FilePath(VersionFileName);
+        paths[(int)Doc.Storage] = FilePath(StorageFileName);
+        MetadataPath = FilePath(MetadataFileName);
+        worker = new WorkerThread(SaveDocuments);
+        worker.Start();
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+    }
+
+    public string DataPath { get; }
+    public string PlayerPath => paths[(int)Doc.Player];
+    public string InventoryPath => paths[(int)Doc.Inventory];
+    public string StatePath => paths[(int)Doc.State];
+    public string VersionPath => paths[(int)Doc.Version];
+    public string StoragePath => paths[(int)Doc.Storage];
+    public string MetadataPath { get; }
+
+    public GameSaveManager UpgradeManager => upgradeManager;
+
+    private string FilePath(string fileName) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DataPath, fileName);
+
+    public static string GetBackupPath(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path, "path is null");
+        return string.Format(CultureInfo.InvariantCulture, "{0}/_{1}", Path.GetDirectoryName(path), Path.GetFileName(path));
+    }
+
+    // ---- Live documents -------------------------------------------------------------------------------------
+
+    public Player FindPlayer() => playerDoc ?? throw NotLoaded();
+    public Inventory FindInventory() => inventoryDoc ?? throw NotLoaded();
+    public State FindState() => stateDoc ?? throw NotLoaded();
+    public StorageContainer FindStorage() => storageContainer ?? throw NotLoaded();
+    public Version FindVersion() => versionDoc ?? throw NotLoaded();
+
+    private static InvalidOperationException NotLoaded() => new("The save documents are not loaded; call Load() first");
+
+    /// <summary>A copy of the write counters.</summary>
+    public Metadata GetMetadata()
+    {
+        lock (gate) return metadataDoc.Copy();
+    }
+
+    /// <summary>Sets the counters of the four slot documents (cloud sync); written with the next pass.</summary>
+    public void SetDocVersions(int player, int inventory, int state, int version)
+    {
+        lock (gate)
+        {
+            metadataDoc.playerDocVersion = player;
+            metadataDoc.inventoryDocVersion = inventory;
+            metadataDoc.stateDocVersion = state;
+            metadataDoc.versionDocVersion = version;
+        }
+    }
+
+    // ---- Start-up ---------------------------------------------------------------------------------------------
+
+    /// <summary>Reads every document, or creates new save files from the new-user document. True when new files were made.</summary>
+    public bool Load()
+    {
+        if (VerifyFile() && LoadData())
+        {
+            if (storageContainer == null)
+            {
+                if (File.Exists(StoragePath) || File.Exists(GetBackupPath(StoragePath)))
+                    Log.Warning("File {0} unreadable, save slots rebuilt", StoragePath);
+                NewSaveStorage();
+                Update(storageContainer!);
+            }
+            return false;
+        }
+
+        storageContainer = new StorageContainer { MaxStorageCount = 1 };
+        if (CreateStorageWithNewUserData(StartStorageIndex, true) != StorageResult.Success)
+            throw new InvalidDataException($"The new-user document {DataManager.Root}/{NewUserDataPath} is missing or unreadable");
+        Update(storageContainer);
+        return true;
+    }
+
+    private bool VerifyFile()
+    {
+        foreach (var path in new[] { VersionPath, PlayerPath, InventoryPath, StatePath })
+            if (!File.Exists(path)) return false;
+        return true;
+    }
+
+    private bool LoadData()
+    {
+        try
+        {
+            var version = LoadFromJson<Version>(VersionPath);
+            if (version == null) return false;
+            if (!string.Equals(version.saveVersion, Version.CurrentVersion, StringComparison.Ordinal))
+            {
+                versionDoc = version;
+                return UpgradeSave();
+            }
+            var player = LoadFromJson<Player>(PlayerPath);
+            var inventory = LoadFromJson<Inventory>(InventoryPath);
+            var state = LoadFromJson<State>(StatePath);
+            var metadata = LoadFromJson<Metadata>(MetadataPath);
+            var storage = LoadFromJson<StorageContainer>(StoragePath);
+            if (player == null || inventory == null || state == null || metadata == null) return false;
+            Adopt(player, inventory, state, version);
+            lock (gate) metadataDoc = metadata;
+            storageContainer = storage;
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning("Save file corrupted");
+            return false;
+        }
+    }
+
+    /// <summary>Runs the upgrade chain; on success the save is stamped with the current version and rewritten.</summary>
+    public bool UpgradeSave()
+    {
+        if (!upgradeManager.UpdateSave(versionDoc?.saveVersion)) return false;
+        versionDoc ??= new Version();
+        versionDoc.saveVersion = Version.CurrentVersion;
+        MarkAndCapture(Doc.Version, Doc.Player, Doc.Inventory, Doc.State);
+        worker.DoWork();
+        return true;
+    }
+
+    /// <summary>
+    /// Makes these documents current. Existing live documents are overwritten in place, so whoever holds them
+    /// (the rules service) keeps valid references.
+    /// </summary>
+    private void Adopt(Player player, Inventory inventory, State state, Version version)
+    {
+        if (playerDoc == null) playerDoc = player;
+        else RecordJson.Populate(RecordJson.ToEmbeddedJson(player), playerDoc);
+
+        inventoryDoc ??= inventory;
+
+        if (stateDoc == null) stateDoc = state;
+        else
+        {
+            stateDoc.AchieveItems.Clear();
+            stateDoc.ChoiceItems.Clear();
+            stateDoc.RecordItems.Clear();
+            RecordJson.Populate(RecordJson.ToEmbeddedJson(state), stateDoc);
+        }
+
+        if (versionDoc == null) versionDoc = version;
+        else versionDoc.saveVersion = version.saveVersion;
+    }
+
+    private static T Clone<T>(T value) where T : class =>
+        JsonConvert.DeserializeObject<T>(RecordJson.ToEmbeddedJson(value), RecordJson.Embedded)!;
+
+    // ---- Marking and writing ----------------------------------------------------------------------------------
+
+    public void Update(Player doc) { ArgumentNullException.ThrowIfNull(doc); MarkAndCapture(Doc.Player); worker.DoWork(); }
+    public void Update(Inventory doc) { ArgumentNullException.ThrowIfNull(doc); MarkAndCapture(Doc.Inventory); worker.DoWork(); }
+    public void Update(State doc) { ArgumentNullException.ThrowIfNull(doc); MarkAndCapture(Doc.State); worker.DoWork(); }
+    public void Update(Version doc) { ArgumentNullException.ThrowIfNull(doc); MarkAndCapture(Doc.Version); worker.DoWork(); }
+    public void Update(StorageContainer doc) { ArgumentNullException.ThrowIfNull(doc); MarkAndCapture(Doc.Storage); worker.DoWork(); }
+
+    /// <summary>Marks player, inventory, state and version and writes them now, on the calling thread.</summary>
+    public void UpdateAll()
+    {
+        MarkAndCapture(Doc.Player, Doc.Inventory, Doc.State, Doc.Version);
+        SaveDocuments();
+    }
+
+    /// <summary>Whether any document waits for the worker.</summary>
+    public bool HasPendingWrites
+    {
+        get { lock (gate) return Array.Exists(pending, p => p != null); }
+    }
+
+    /// <summary>Takes the JSON of each live document now (main thread); a newer snapshot replaces a waiting one.</summary>
+    private void MarkAndCapture(params Doc[] docs)
+    {
+        foreach (var doc in docs)
+        {
+            object? live = doc switch
+            {
+                Doc.Player => playerDoc,
+                Doc.Inventory => inventoryDoc,
+                Doc.State => stateDoc,
+                Doc.Version => versionDoc,
+                _ => storageContainer,
+            };
+            if (live == null) continue;
+            string json = JsonConvert.SerializeObject(live, RecordJson.SaveFile);
+            lock (gate) pending[(int)doc] = json;
+        }
+    }
+
+    /// <summary>
+    /// The writing pass: every waiting snapshot in the order player, inventory, state, version, storage, each
+    /// followed by its counter, then the metadata. Runs on the worker, or on the caller for the synchronous paths.
+    /// </summary>
+    public void SaveDocuments()
+    {
+        lock (passGate)
+        {
+            string?[] batch;
+            lock (gate)
+            {
+                batch = (string?[])pending.Clone();
+                Array.Clear(pending);
+            }
+            for (int i = 0; i < DocCount; i++)
+            {
+                if (batch[i] == null) continue;
+                try
+                {
+                    WriteProtected(paths[i], batch[i]!);
+                    lock (gate) Count((Doc)i);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+                {
+                    // Keep it waiting so the next pass writes it again, unless a newer snapshot arrived meanwhile.
+                    lock (gate) pending[i] ??= batch[i];
+                    Log.Error("File {0} could not be written: {1}", paths[i], e.Message);
+                }
+            }
+            Metadata counters;
+            lock (gate) counters = metadataDoc.Copy();
+            try
+            {
+                WriteProtected(MetadataPath, JsonConvert.SerializeObject(counters, RecordJson.SaveFile));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+            {
+                Log.Error("File {0} could not be written: {1}", MetadataPath, e.Message);
+            }
+        }
+    }
+
+    private void Count(Doc doc)
+    {
+        switch (doc)
+        {
+            case Doc.Player: metadataDoc.playerDocVersion++; break;
+            case Doc.Inventory: metadataDoc.inventoryDocVersion++; break;
+            case Doc.State: metadataDoc.stateDocVersion++; break;
+            case Doc.Version: metadataDoc.versionDocVersion++; break;
+            default: metadataDoc.storageDocVersion++; break;
+        }
+    }
+
+    /// <summary>Writes <paramref name="obj"/> protected, on the calling thread, keeping the previous file as backup.</summary>
+    public void SaveToJson(object obj, string path)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ArgumentNullException.ThrowIfNull(path, "path is null");
+        WriteProtected(path, JsonConvert.SerializeObject(obj, RecordJson.SaveFile));
+    }
+
+    private void WriteProtected(string path, string json)
+    {
+        var content = SaveHelper.Protect(json, encryption);
+        KeepBackup(path);
+        DurableFile.Replace(path, content);
+    }
+
+    /// <summary>The current file becomes the backup, but only when it verifies: a damaged file never replaces a good backup.</summary>
+    private void KeepBackup(string path)
+    {
+        byte[] current;
+        try
+        {
+            current = File.ReadAllBytes(path);
+        }
+        catch (FileNotFoundException)
+        {
+            return;
+        }
+        if (SaveHelper.Verify(current, encryption)) DurableFile.Replace(GetBackupPath(path), current);
+        else Log.Warning("File {0} fails verification; its backup is kept", path);
+    }
+
+    // ---- Reading ----------------------------------------------------------------------------------------------
+
+    /// <summary>The document at <paramref name="path"/>, else its backup, else null.</summary>
+    public T? LoadFromJson<T>(string path) where T : class =>
+        TryLoadFromJson<T>(path) ?? TryLoadFromJson<T>(GetBackupPath(path));
+
+    public T? TryLoadFromJson<T>(string path) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(path, "path is null");
+        return File.Exists(path) ? SaveHelper.Load<T>(path, encryption) : null;
+    }
+
+    // ---- Cloud package ----------------------------------------------------------------------------------------
+
+    public CloudDocumentPackage CreateDocumentPackage()
+    {
+        var counters = GetMetadata();
+        var package = new CloudDocumentPackage();
+        Fill(package.player, FindPlayer(), counters.playerDocVersion);
+        Fill(package.inventory, FindInventory(), counters.inventoryDocVersion);
+        Fill(package.state, FindState(), counters.stateDocVersion);
+        Fill(package.version, FindVersion(), counters.versionDocVersion);
+        return package;
+
+        static void Fill(CloudDocument target, object doc, int docVersion)
+        {
+            target.data = RecordJson.ToEmbeddedJson(doc);
+            target.hash = Md5Hex(target.data);
+            target.docVersion = docVersion;
+        }
+    }
+
+    /// <summary>MD5 of the UTF-8 text as 32 lowercase hexadecimal digits.</summary>
+    public static string Md5Hex(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    // ---- Lifetime ---------------------------------------------------------------------------------------------
+
+    /// <summary>Writes whatever still waits, stops the worker and releases the process-wide instance.</summary>
+    public void Shutdown()
+    {
+        lock (InstanceGate)
+        {
+            if (shutDown) return;
+            shutDown = true;
+            if (ReferenceEquals(instance, this)) instance = null;
+        }
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        worker.DoWork();
+        worker.Stop();
+        if (HasPendingWrites) SaveDocuments();
+        worker.Dispose();
+    }
+
+    public void Dispose() => Shutdown();
+
+    private void OnProcessExit(object? sender, EventArgs e) => Shutdown();
+
+    /// <summary>Holds back writing passes until disposed (tests that need two changes to meet one pass).</summary>
+    internal IDisposable HoldWritesForTests()
+    {
+        Monitor.Enter(passGate);
+        return new Releaser(passGate);
+    }
+
+    private sealed class Releaser(object held) : IDisposable
+    {
+        public void Dispose() => Monitor.Exit(held);
+    }
+
+    internal static void ResetInstanceForTests()
+    {
+        DatabaseService? current;
+        lock (InstanceGate) current = instance;
+        current?.Shutdown();
+    }
+
+    internal static JsonConverter EnumConverter { get; } = new StringEnumConverter();
+}
