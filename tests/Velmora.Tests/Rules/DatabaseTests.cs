@@ -1,0 +1,214 @@
+using Tessary.Narrel;
+using Velmora.Engine;
+using SaveVersion = Tessary.Narrel.Version;
+
+namespace Velmora.Tests.Rules;
+
+[Collection(SavesCollection.Name)]
+public class DatabaseTests : IDisposable
+{
+    private readonly SaveFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void FirstStartInAnEmptyFolderWritesNewSaveFilesWithCountersOne()
+    {
+        using (var db = folder.Start(out bool created))
+        {
+            Assert.True(created);
+            var storage = db.FindStorage();
+            Assert.Equal((0, 1), (storage.CurrentStorage, storage.MaxStorageCount));
+            Assert.Equal([0], storage.StorageItems.Keys);
+            Assert.Equal([0], storage.StorageList.Keys);
+            Assert.Equal(db.FindPlayer().NextNode, storage.StorageItems[0].NodeGUID);
+        }
+        foreach (var name in new[] { "Version.json", "Player.json", "Inventory.json", "State.json", "Metadata.json" })
+            Assert.True(File.Exists(folder.File(name)), name);
+
+        using var again = folder.Start(out bool createdAgain);
+        Assert.False(createdAgain);
+        var counters = again.GetMetadata();
+        Assert.Equal((1, 1, 1, 1), (counters.playerDocVersion, counters.inventoryDocVersion, counters.stateDocVersion, counters.versionDocVersion));
+    }
+
+    [Fact]
+    public void ChangesSurviveARestartAndEnumerationsAreNamedInTheFile()
+    {
+        using (var db = folder.Start(out _))
+        {
+            db.FindPlayer().Gold = 5;
+            db.FindState().AddAchieveItem("first");
+            db.Update(db.FindPlayer());
+            db.Update(db.FindState());
+        }
+        Assert.Contains("\"State\":\"Completed\"", folder.ReadJson("State.json"), StringComparison.Ordinal);
+        using var again = folder.Start(out bool created);
+        Assert.False(created);
+        Assert.Equal(5, again.FindPlayer().Gold);
+        Assert.Equal(MissionState.Completed, again.FindState().GetAchieveItem("first")!.State);
+    }
+
+    [Fact]
+    public void AFlippedByteMakesStartUpReadTheBackup()
+    {
+        using (var db = folder.Start(out _))
+        {
+            db.SaveDocuments();
+            db.FindPlayer().Gold = 7;
+            db.Update(db.FindPlayer());
+        }
+        var path = folder.File("Player.json");
+        var bytes = File.ReadAllBytes(path);
+        bytes[3] ^= 0x40;
+        File.WriteAllBytes(path, bytes);
+
+        using var log = Log.Capture();
+        using var again = folder.Start(out bool created);
+        Assert.False(created);
+        Assert.Equal(0, again.FindPlayer().Gold);
+        Assert.Contains($"File {folder.Path}/Player.json verification failed", log.Messages(LogLevel.Error));
+    }
+
+    public static TheoryData<string, Func<byte[], EncryptionService, byte[]>, string> Damages() => new()
+    {
+        { "ten bytes", (_, _) => new byte[10], "corrupted" },
+        { "empty", (_, _) => [], "corrupted" },
+        { "flipped tag", (b, _) => { b[^1] ^= 1; return b; }, "verification failed" },
+        { "flipped payload", (b, _) => { b[0] ^= 1; return b; }, "verification failed" },
+        { "bad padding with a valid tag", (_, e) => Tagged(new byte[32], e), "corrupted" },
+        { "not JSON with a valid tag", (_, e) => Tagged(e.EncryptString("not json"), e), "corrupted" },
+    };
+
+    private static byte[] Tagged(byte[] payload, EncryptionService e) => [.. payload, .. e.GetHmac(payload)];
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void ADamagedFileReadsAsNullWithOneLineNamingIt(string name, Func<byte[], EncryptionService, byte[]> damage, string fault)
+    {
+        var path = folder.File("Player.json");
+        File.WriteAllBytes(path, SaveHelper.Protect(RecordJson.ToSaveFileJson(new Player { Gold = 3 }), folder.Encryption));
+        Assert.Equal(3, SaveHelper.Load<Player>(path, folder.Encryption)!.Gold);
+
+        File.WriteAllBytes(path, damage(File.ReadAllBytes(path), folder.Encryption));
+        using var log = Log.Capture();
+        Assert.Null(SaveHelper.Load<Player>(path, folder.Encryption));
+        Assert.True(log.Messages(LogLevel.Error).SequenceEqual([$"File {path} {fault}"]), name);
+    }
+
+    [Theory]
+    [InlineData("metadata gone")]
+    [InlineData("0.9")]
+    [InlineData("")]
+    public void AnUnreadableMetadataOrAnotherVersionStartsANewGame(string change)
+    {
+        using (var db = folder.Start(out _))
+        {
+            db.FindPlayer().Gold = 9;
+            db.UpdateAll();
+            if (change != "metadata gone") db.SaveToJson(new SaveVersion { saveVersion = change }, db.VersionPath);
+        }
+        if (change == "metadata gone")
+        {
+            File.Delete(folder.File("Metadata.json"));
+            File.Delete(folder.File("_Metadata.json"));
+        }
+        using var again = folder.Start(out bool created);
+        Assert.True(created);
+        Assert.Equal(0, again.FindPlayer().Gold);
+    }
+
+    [Fact]
+    public void TwoUpdatesBeforeTheWorkerWakesMakeOneWriteOfTheLatestState()
+    {
+        using (var db = folder.Start(out _))
+        {
+            db.SaveDocuments();
+            var player = db.FindPlayer();
+            using (db.HoldWritesForTests())
+            {
+                player.Gold = 1;
+                db.Update(player);
+                player.Gold = 2;
+                db.Update(player);
+                player.Gold = 3; // not reported: the file holds what the main thread last handed over
+            }
+        }
+        using var again = folder.Start(out _);
+        Assert.Equal(2, again.FindPlayer().Gold);
+        Assert.Equal(2, again.GetMetadata().playerDocVersion);
+    }
+
+    [Fact]
+    public void AWriteThatFailsStaysMarkedAndTheNextPassWritesIt()
+    {
+        using (var db = folder.Start(out _))
+        {
+            db.SaveDocuments();
+            var blocker = folder.File("Player.json" + DurableFile.TempSuffix);
+            Directory.CreateDirectory(blocker);
+            db.FindPlayer().Gold = 11;
+            using (var log = Log.Capture())
+            {
+                db.UpdateAll();
+                Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith($"File {folder.Path}/Player.json could not be written", StringComparison.Ordinal));
+            }
+            Assert.True(db.HasPendingWrites);
+            Directory.Delete(blocker);
+            db.Update(db.FindState());
+        }
+        using var again = folder.Start(out _);
+        Assert.Equal(11, again.FindPlayer().Gold);
+    }
+
+    [Fact]
+    public void ADamagedMainFileNeverReplacesAGoodBackup()
+    {
+        using (var db = folder.Start(out _))
+        {
+            db.FindPlayer().Gold = 1;
+            db.UpdateAll();
+            var path = folder.File("Player.json");
+            var bytes = File.ReadAllBytes(path);
+            bytes[0] ^= 0xFF;
+            File.WriteAllBytes(path, bytes);
+            db.FindPlayer().Gold = 4;
+            db.UpdateAll();
+        }
+        Assert.Equal(0, SaveHelper.Load<Player>(folder.File("_Player.json"), folder.Encryption)?.Gold);
+        Assert.Equal(4, SaveHelper.Load<Player>(folder.File("Player.json"), folder.Encryption)!.Gold);
+    }
+
+    [Fact]
+    public void TheFileLayoutIsPayloadThenTagAndPlainTextWithEncryptionOff()
+    {
+        var plainSettings = new SaveSettings
+        {
+            password = SaveFolder.Settings.password, passwordSalt = SaveFolder.Settings.passwordSalt,
+            uidSalt = SaveFolder.Settings.uidSalt, keySize = 16, ivSize = 16, useEncryption = false,
+        };
+        var plain = SaveFolder.CreateEncryption(plainSettings);
+        var file = SaveHelper.Protect("{\"saveVersion\":\"1.0.0\"}", plain);
+        Assert.Equal("{\"saveVersion\":\"1.0.0\"}"u8.ToArray(), file[..^20]);
+        Assert.Equal(System.Security.Cryptography.HMACSHA1.HashData(
+            EncryptionService.Derive(plainSettings.password, plainSettings.passwordSalt, 16), file[..^20]), file[^20..]);
+
+        var encrypted = SaveHelper.Protect("{\"saveVersion\":\"1.0.0\"}", folder.Encryption);
+        Assert.Equal(0, (encrypted.Length - 20) % 16);
+        Assert.Equal("{\"saveVersion\":\"1.0.0\"}", folder.Encryption.DecryptString(encrypted[..^20]));
+    }
+
+    [Fact]
+    public void SettingsMergeFileByFileAndRefuseBadKeySizes()
+    {
+        var shipped = folder.File("shipped.json");
+        var local = folder.File("local.json");
+        File.WriteAllText(shipped, "{\"password\":\"p\",\"passwordSalt\":\"s\",\"uidSalt\":\"u\",\"keySize\":16,\"ivSize\":16}");
+        File.WriteAllText(local, "{\"keySize\":32,\"useEncryption\":false}");
+        var merged = SaveSettings.Load([shipped, local, folder.File("missing.json")]);
+        Assert.Equal(("p", 32, false), (merged.password, merged.keySize, merged.useEncryption));
+
+        File.WriteAllText(local, "{\"keySize\":20}");
+        Assert.Throws<InvalidDataException>(() => SaveSettings.Load([shipped, local]));
+    }
+}

@@ -1,0 +1,134 @@
+using Tessary.Narrel;
+using Velmora.Engine;
+
+namespace Velmora.Tests.Rules;
+
+[Collection(SavesCollection.Name)]
+public class SlotTests : IDisposable
+{
+    private readonly SaveFolder folder = new();
+    private readonly ManualWallClock clock = new(new DateTime(2026, 2, 1, 9, 0, 0, DateTimeKind.Local));
+    private readonly IWallClock previousClock = WallClock.Source;
+
+    public SlotTests() => WallClock.Source = clock;
+
+    public void Dispose()
+    {
+        WallClock.Source = previousClock;
+        folder.Dispose();
+    }
+
+    [Fact]
+    public void FillingChecksTheLimitThenExistingDocuments()
+    {
+        using var db = folder.Start(out _);
+        Assert.Equal(StorageResult.ReachMaxSpace, db.CreateStorageWithCurrentData(1, false));
+        Assert.Equal(StorageResult.Fail, db.CreateStorageWithCurrentData(0, false));
+        Assert.Equal(StorageResult.Success, db.CreateStorageWithCurrentData(0, true));
+        Assert.Equal(StorageResult.Fail, db.LoadStorageData(3));
+    }
+
+    [Fact]
+    public void ASnapshotTakesTheAnsweredNodeAndKeepsTheFirstCreateTime()
+    {
+        using var db = folder.Start(out _);
+        var player = db.FindPlayer();
+        var summary = db.FindStorage().StorageItems[0];
+        var created = summary.CreateTime;
+
+        clock.Advance(TimeSpan.FromHours(1));
+        player.CurrentNode = 40;
+        player.NextNode = Config.ChoiceNode;
+        db.UpdateCurrentStorageData(DatabaseService.AllFields);
+        Assert.Equal((40, created, clock.Now), (summary.NodeGUID, summary.CreateTime, summary.SaveTime));
+
+        summary.NodeGUID = 0;
+        clock.Advance(TimeSpan.FromHours(1));
+        player.NextNode = 41;
+        db.UpdateCurrentStorageData(1 << (int)DatabaseService.FieldIndex.Player);
+        Assert.Equal((41, clock.Now, clock.Now), (summary.NodeGUID, summary.CreateTime, summary.SaveTime));
+        Assert.Equal(DatabaseService.Md5Hex(db.FindStorage().StorageList[0].player.data!), db.FindStorage().StorageList[0].player.hash);
+    }
+
+    [Fact]
+    public void SlotDocumentsNumberEnumerationsAndSelectingMergesRecords()
+    {
+        using var db = folder.Start(out _);
+        var state = db.FindState();
+        state.AddAchieveItem("a");
+        state.AddRecordItem(1);
+        state.AddRecordItem(2);
+        db.UpdateCurrentStorageData(DatabaseService.AllFields);
+        Assert.Contains("\"State\":1", db.FindStorage().StorageList[0].state.data, StringComparison.Ordinal);
+
+        state.RecordItems.Clear();
+        state.AddRecordItem(3); // index 0
+        state.AddRecordItem(2); // index 1, the slot has 2 at index 1 as well
+        state.RecordItems[2].Index = 9;
+        Assert.Equal(StorageResult.Success, db.LoadStorageData(0));
+
+        Assert.Same(state, db.FindState());
+        Assert.Equal([1, 2, 3], state.RecordItems.Keys.Order().ToArray());
+        Assert.Equal((0, 1, 0), (state.RecordItems[1].Index, state.RecordItems[2].Index, state.RecordItems[3].Index));
+    }
+
+    [Fact]
+    public void ARebuiltContainerStoresSlotZeroAndListsEmptySlots()
+    {
+        using (var db = folder.Start(out _)) db.FindPlayer().NextNode = 77;
+        File.Delete(folder.File("Storage.json"));
+        File.Delete(folder.File("_Storage.json"));
+
+        using (var db = folder.Start(out bool created))
+        {
+            Assert.False(created);
+            var storage = db.FindStorage();
+            Assert.Equal(1, storage.MaxStorageCount);
+            Assert.Equal([0], storage.StorageList.Keys);
+            Assert.Equal([0, 1, 2, 3, 4], storage.StorageItems.Keys.Order().ToArray());
+            Assert.Equal(0, storage.StorageItems[3].NodeGUID);
+        }
+        using var again = folder.Start(out _);
+        Assert.Equal([0], again.FindStorage().StorageList.Keys);
+    }
+
+    [Fact]
+    public void ASnapshotIntoAnEmptiedSlotRenewsItsSummary()
+    {
+        using var db = folder.Start(out _);
+        var storage = db.FindStorage();
+        storage.MaxStorageCount = 2;
+        storage.StorageItems.Add(1, new StorageItem { StorageIndex = 1, NodeGUID = 0 });
+        storage.CurrentStorage = 1;
+        db.FindPlayer().NextNode = 50;
+
+        Assert.Equal(StorageResult.Success, db.CreateStorageWithCurrentData(1, false));
+        Assert.Equal((50, clock.Now), (storage.StorageItems[1].NodeGUID, storage.StorageItems[1].CreateTime));
+        Assert.True(storage.StorageList.ContainsKey(1));
+    }
+
+    [Fact]
+    public void DeletingTheCurrentSlotLeavesAFilledCurrentSlot()
+    {
+        using var db = folder.Start(out _);
+        var storage = db.FindStorage();
+        storage.MaxStorageCount = 2;
+        storage.CurrentStorage = 1;
+        db.FindPlayer().Gold = 5;
+        Assert.Equal(StorageResult.Success, db.CreateStorageWithCurrentData(1, false));
+
+        Assert.Equal(StorageResult.Success, db.DeleteStorageData(1));
+        Assert.Equal(0, storage.CurrentStorage);
+        Assert.Equal(0, db.FindPlayer().Gold);
+        Assert.Equal(0, storage.StorageItems[1].NodeGUID);
+
+        var player = db.FindPlayer();
+        player.Gold = 8;
+        Assert.Equal(StorageResult.Success, db.DeleteStorageData(0));
+        Assert.Equal(0, storage.CurrentStorage);
+        Assert.True(storage.StorageList.ContainsKey(0));
+        Assert.Same(player, db.FindPlayer());
+        Assert.Equal(0, player.Gold);
+        Assert.Equal(StorageResult.Fail, db.DeleteStorageData(4));
+    }
+}
