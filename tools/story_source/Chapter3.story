@@ -16,7 +16,8 @@ Ames: Start at the beginning. When did Orrin Vasse die?
   > The watch. Nobody but the killer had seen it when Tomas stopped the clock at twelve.
 * At about twenty to twelve, before Tomas reached the Heron. #insane==5#achieve==Twenty to Twelve^Work out when Orrin Vasse really died.
   Ames: Twenty to. Why twenty to?
-  > Lucienne left him alive, shouting, at about twenty to. Tomas came in wet by the water door at ten to. Five minutes by the towpath.
+  > Lucienne left him alive, shouting, at about twenty to.
+  > Tomas came in wet by the water door at ten to. The towpath is five minutes.
   Ames: Which leaves him five minutes up there. Enough to climb a stair. Enough to come down it.
 * We can't know. #insane==-5
   Ames: With respect, sir, we're paid to know. Try again.
@@ -34,16 +35,16 @@ Ames: But I saw it, sir. Crown out. Lid clean. Glass smashed underneath. I'll sw
 Ames: Nobody's touched it since the tower?
 > Nobody but me. It's exactly as the killer left it. #insane==4
 @watch_done Ames: So tell me what it proves.
-* A fall breaks the lid before the glass. Here the lid is clean. Someone opened it to break the glass.
+* Clean lid, smashed glass. Someone opened it to break it.
   Ames: And closed it again after. To make it look like it had been in his pocket all along.
   * And the crown is pulled out. The hands were set, by hand, to twelve.
     Ames: Setting a dead man's watch. That takes nerve. #insane==3
-  * And a man who sets his watch by the radio doesn't leave the crown pulled out.
+  * A man who sets his watch by the radio never leaves the crown out.
     Ames: He'd sooner leave his trousers off. #insane==3
 * Orrin's watch always ran slow. #insane==-8
   Ames: It didn't, sir. He set it by the pips every evening. It's on the card by his wireless.
   > Then someone else set it.
-* Tomas stopped the tower clock at twelve before anyone had opened the watch.
+* Tomas stopped the clock at twelve before anyone saw the watch.
   Ames: The keeper's hour. He knew what time the watch would say, because he'd set it.
 ~ Ames writes TWELVE on a card and pins it to the wall with a question mark.
 Ames: Next. How did the old man come down the stair?
@@ -110,7 +111,7 @@ Tomas: He'd have wanted it right. Whatever else.
 * You did good work.
   Tomas: Thank you. It's the only thing I know how to do.
 ~ You raise your voice so all of them can hear: Koll, Lucienne, Tomas, Benno at the bell rope.
-> Tonight at midnight. The clock room of St. Aldric's. All of you. I'll tell you how Orrin Vasse died. #style==word#wordcount==16
+> Midnight tonight, in the clock room. All of you. I'll tell you how Orrin Vasse died. #style==word#wordcount==16
 Koll: Theatrical. But I shall come. I wouldn't miss it.
 Lucienne: I'll be there.
 Tomas: Midnight. Yes. The keeper's hour.
@@ -137,9 +138,9 @@ Tomas: Midnight. Yes. The keeper's hour.
 -> @begin_case
 @bribe_reminder Koll: I trust you'll keep it short. Superintendents have early mornings.
 ~ Ames looks at you. She heard. She does not say anything. She doesn't need to. #insane==-6
-@begin_case > Orrin Vasse did not fall. He was pushed from the fortieth step at about twenty minutes to twelve.
-> Then someone oiled the step, set his watch to twelve, broke the glass under the lid and put it back in his pocket.
-> Because at twelve o'clock, the killer was standing on a chair at the Blue Heron, being photographed.
+@begin_case > Orrin Vasse did not fall. He was pushed from the fortieth step, at twenty to twelve.
+> Then someone oiled the step, set his watch to twelve and broke the glass under the lid.
+> Because at twelve, the killer was standing on a chair at the Blue Heron, being photographed.
 ~ Nobody moves. The pendulum swings. Lucienne has gone white.
 @accuse_nerve ~ Every face in the room turns towards you. #crazy==@fever5#bad==@low5#save==1
 -> @accusation
@@ -157,12 +158,13 @@ Koll: As I thought. An old man, a wet stair, an accident. Shall we all go home? 
 @accusation ~ The clock begins to gather itself for midnight. You can hear the hammer lift. #style==word#wordcount==14
 * Tomas Brandt. #specialnode==hesitate
   @tomas_case ~ He doesn't move. The rag goes still in his hands.
-  > You sold the brass escapement to Grell and Daughter on the fourteenth of December, for the dogs and the card rooms.
-  > The copy never kept time. You were at the regulator every day to hide it. Those are your fresh scratches on the nut.
-  > Orrin found the steel copy on New Year's Eve. He wrote it in his notebook. T. The Guild on Monday.
-  > You cycled to the tower while Lucienne was with him. You waited on the canal steps. When she ran, you went up.
-  > You pushed him. You oiled the step. You set his watch to twelve and broke it. You ran along the towpath to the Heron.
-  > And at one in the morning, before anyone had opened his waistcoat, you stopped this clock at twelve. The keeper's hour.
+  > You pawned the brass escapement at Grell and Daughter on the fourteenth of December.
+  > The copy never kept time. Those fresh scratches on the regulator are yours, hiding it.
+  > Orrin found the copy on New Year's Eve and wrote it down. T. The Guild on Monday.
+  > You cycled to the tower and waited on the canal steps. When Lucienne ran, you went up.
+  > You pushed him. You oiled the step. You set his watch to twelve and broke the glass.
+  > Then you ran along the towpath to the Heron.
+  > Before anyone had seen his watch, you stopped this clock at twelve. The keeper's hour.
   > You were the only person in Velmora who knew what time his watch would say.
   Lucienne: Tomas. Tomas, look at me.
   ~ He looks at her. It's the worst thing you've ever seen a face do.
@@ -172,7 +174,7 @@ Koll: As I thought. An old man, a wet stair, an accident. Shall we all go home? 
   -> @gun
 * Lucienne Vasse.
   Lucienne: Me?
-  > You were on his stair at half past eleven. You lied about it. You told him you hoped his clock would fall on him.
+  > You were on his stair at half past eleven. You lied about it. You wished him dead.
   Lucienne: I told you that myself. I told you the truth.
   ~ Tomas lets out a long breath, like a man setting down a heavy box.
   -> @wrong_hour
