@@ -12,6 +12,10 @@ public sealed class PanelViewModel : BindableObject
     private ICommand? command;
     private float fill;
     private ObservableList<ItemViewModel> items = new();
+    private bool flag;
+    private string text = "";
+    private int selected;
+    private string[] options = [];
 
     public object? Value { get => value; set => SetProperty(ref this.value, value, nameof(Value)); }
     public int Number { get => number; set => SetProperty(ref number, value, nameof(Number)); }
@@ -19,6 +23,10 @@ public sealed class PanelViewModel : BindableObject
     public ICommand? Command { get => command; set => SetProperty(ref command, value, nameof(Command)); }
     public float Fill { get => fill; set => SetProperty(ref fill, value, nameof(Fill)); }
     public ObservableList<ItemViewModel> Items { get => items; set => SetProperty(ref items, value, nameof(Items)); }
+    public bool Flag { get => flag; set => SetProperty(ref flag, value, nameof(Flag)); }
+    public string Text { get => text; set => SetProperty(ref text, value, nameof(Text)); }
+    public int Selected { get => selected; set => SetProperty(ref selected, value, nameof(Selected)); }
+    public string[] Options { get => options; set => SetProperty(ref options, value, nameof(Options)); }
 }
 
 public sealed class ItemViewModel : BindableObject, IDynamicSizeView
