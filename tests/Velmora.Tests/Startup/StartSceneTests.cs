@@ -1,0 +1,60 @@
+using Tessary;
+using Tessary.Narrel;
+using Velmora.Engine;
+using Velmora.Engine.Headless;
+using Velmora.Engine.UI;
+
+namespace Velmora.Tests.Startup;
+
+[Collection(EngineCollection.Name)]
+public class StartSceneTests
+{
+    [Fact]
+    public void StartSceneRunsItsPipelineAndTheButtonOpensTheMenu()
+    {
+        using var game = TestGame.Start("Start");
+        var controller = game.Find<StartupController>("Startup");
+        var fill = game.Find<Image>("StartPanel/Loading/ProgressBar/Fill");
+        var seen = new List<float>();
+
+        game.RunUntil(() =>
+        {
+            seen.Add(fill.FillAmount);
+            return game.FindObject("StartButton").ActiveInHierarchy;
+        }, maxFrames: 300);
+
+        Assert.Equal(seen.Order(), seen);
+        Assert.Contains(seen, p => p > 0f && p < 1f);
+        Assert.Equal(1f, controller.Progress);
+        Assert.Contains("All done", game.Log.Messages(LogLevel.Info));
+        Assert.False(game.FindObject("StartPanel/Loading").ActiveSelf);
+        Assert.Empty(game.Log.Messages(LogLevel.Error));
+
+        game.Click("StartButton");
+        game.Step(2);
+
+        Assert.Equal("MainMenu", SceneManager.ActiveScene!.Name);
+        Assert.Equal("Main Menu", game.Text("Canvas/Title"));
+    }
+
+    [Fact]
+    public void StartSceneMessageBoxShowsItsTextsAndAnswersThroughItsButton()
+    {
+        using var game = TestGame.Start("Start");
+        game.Step(2);
+        var results = new List<MessageBoxResult>();
+        MessageBoxManager.Instance!.Open("MessageBoxYesNoPanel", new MessageBoxArgs
+        {
+            titleText = "数据错误", messageText = "游戏资源读取错误！", yesText = "确定", noText = "取消", resultCallback = results.Add,
+        });
+        game.Step(1);
+
+        Assert.Equal("数据错误", game.Text("MessageBoxYesNoPanel/Card/Title"));
+        Assert.Equal("确定", game.Text("MessageBoxYesNoPanel/Card/YesButton/Label"));
+        game.Click("MessageBoxYesNoPanel/Card/YesButton");
+        game.Step(1);
+
+        Assert.Equal([MessageBoxResult.Yes], results);
+        Assert.False(game.FindObject("MessageBoxYesNoPanel").ActiveSelf);
+    }
+}
