@@ -389,7 +389,8 @@ def main(argv):
 
 
 def update_config(chapters):
-    """Keeps the converter config in step: the graph list, and one dead-end allowance per authored '-> END'."""
+    """Keeps the converter config in step: the graph list, one dead-end allowance per authored '-> END', and the
+    sanity bands from content/data/Common/ChapterData.json."""
     path = OUT / "story.config.json"
     config = json.loads(path.read_text(encoding="utf-8")) if path.exists() else {}
     names = [ch.name for ch in chapters]
@@ -397,6 +398,12 @@ def update_config(chapters):
     kept = [a for a in config.get("allow", []) if not (a.get("rule") == "dead-end" and a.get("graph") in names)]
     config["allow"] = kept + [{"rule": "dead-end", "graph": ch.name, "node": n.node_id, "reason": reason}
                               for ch in chapters for n, reason in ch.dead_ends]
+    # the linter follows crazy/bad branches with the same bands the game reads
+    chapter_data = ROOT / "content" / "data" / "Common" / "ChapterData.json"
+    if chapter_data.exists():
+        items = json.loads(chapter_data.read_text(encoding="utf-8"))["chapterItems"]
+        config["chapterBands"] = [{"section": c["ChapterID"], "init": c["InitValue"], "min": c["MinValue"], "max": c["MaxValue"]}
+                                  for c in sorted(items, key=lambda c: c["ChapterID"])]
     path.write_text(json.dumps(config, indent=2, ensure_ascii=False) + "\n", encoding="utf-8")
 
 
