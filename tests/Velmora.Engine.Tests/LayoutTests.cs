@@ -175,5 +175,14 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal([1, 2, 99], first.GetComponent<LayoutProbe>()!.numbers);
         Assert.Equal([1, 2], second.GetComponent<LayoutProbe>()!.numbers);
         Assert.Equal(2, Recorder.Journal.Count(s => s == "Label.Awake"));
+
+        // Listeners added at run time belong to the original, not to its copies.
+        int clicks = 0;
+        var button = first.AddComponent<Velmora.Engine.UI.Button>();
+        button.OnClick.AddListener(() => clicks++);
+        var third = GameObject.Instantiate(first, list.Transform);
+        third.GetComponent<Velmora.Engine.UI.Button>()!.OnClick.Invoke();
+        Assert.Equal(0, clicks);
+        Assert.Equal(1, button.OnClick.ListenerCount);
     }
 }

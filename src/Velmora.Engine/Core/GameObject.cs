@@ -148,8 +148,17 @@ public sealed class GameObject : EngineObject
     /// <summary>Destroys an object (children first) or a component at the end of the current frame step.</summary>
     public static void Destroy(EngineObject? obj) { if (obj != null) Lifecycle.Destroy(obj); }
 
-    /// <summary>Moves a root object into the persistent scene so it survives scene loads.</summary>
-    public static void DontDestroyOnLoad(GameObject obj) => SceneManager.MoveToPersistent(obj);
+    /// <summary>Moves a root object into the persistent scene so it survives scene loads (children go with their root).</summary>
+    public static void DontDestroyOnLoad(GameObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.Transform.Parent != null)
+        {
+            Log.WarningWith(obj, "DontDestroyOnLoad only works for root objects: \"{0}\" stays in its scene", obj.Path);
+            return;
+        }
+        SceneManager.MoveToPersistent(obj);
+    }
 
     /// <summary>Deep copy of an object tree (components with their field values), placed under <paramref name="parent"/>.</summary>
     public static GameObject Instantiate(GameObject original, Transform? parent = null) => ObjectCloner.Clone(original, parent);

@@ -85,7 +85,7 @@ internal static class ObjectCloner
     private static void CopyMembers(object from, object to, Type type, Dictionary<object, object> map, int depth)
     {
         foreach (var f in Fields(type))
-            f.SetValue(to, Copy(f.GetValue(from), map, depth + 1));
+            f.SetValue(to, Copy(f.GetValue(from), f.FieldType, map, depth + 1));
     }
 
     private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
@@ -98,7 +98,12 @@ internal static class ObjectCloner
         return list.ToArray();
     });
 
-    private static object? Copy(object? value, Dictionary<object, object> map, int depth)
+    /// <summary>
+    /// Copies one value. Collections are copied (collections of callbacks come out empty: listeners added at run
+    /// time belong to the original); data objects are copied when the field names their concrete class; objects
+    /// behind interface or abstract fields (services, font metrics, clocks) are shared.
+    /// </summary>
+    private static object? Copy(object? value, Type declared, Dictionary<object, object> map, int depth)
     {
         if (value == null) return null;
         var type = value.GetType();
@@ -108,20 +113,24 @@ internal static class ObjectCloner
         if (map.TryGetValue(value, out var already)) return already;
         if (value is Array array)
         {
+            var element = type.GetElementType()!;
+            if (typeof(Delegate).IsAssignableFrom(element)) return Array.CreateInstance(element, 0);
             var result = (Array)array.Clone();
             map[value] = result;
-            for (int i = 0; i < result.Length; i++) result.SetValue(Copy(array.GetValue(i), map, depth + 1), i);
+            for (int i = 0; i < result.Length; i++) result.SetValue(Copy(array.GetValue(i), element, map, depth + 1), i);
             return result;
         }
         if (type.IsGenericType)
         {
             var def = type.GetGenericTypeDefinition();
+            var args = type.GetGenericArguments();
             if (def == typeof(List<>))
             {
                 var src = (IList)value;
                 var result = (IList)Activator.CreateInstance(type, src.Count)!;
                 map[value] = result;
-                foreach (var item in src) result.Add(Copy(item, map, depth + 1));
+                if (!typeof(Delegate).IsAssignableFrom(args[0]))
+                    foreach (var item in src) result.Add(Copy(item, args[0], map, depth + 1));
                 return result;
             }
             if (def == typeof(Dictionary<,>))
@@ -129,10 +138,12 @@ internal static class ObjectCloner
                 var src = (IDictionary)value;
                 var result = (IDictionary)Activator.CreateInstance(type)!;
                 map[value] = result;
-                foreach (DictionaryEntry e in src) result[e.Key] = Copy(e.Value, map, depth + 1);
+                if (!typeof(Delegate).IsAssignableFrom(args[1]))
+                    foreach (DictionaryEntry e in src) result[e.Key] = Copy(e.Value, args[1], map, depth + 1);
                 return result;
             }
         }
+        if (declared.IsInterface || declared.IsAbstract || declared == typeof(object)) return value;
         if (IsPlainDataClass(type))
         {
             object result;

@@ -114,7 +114,8 @@ public static class SceneManager
         scene.MovedToPersistent.Clear();
         foreach (var root in roots)
             if (!root.IsDestroyed && root.ActiveSelf) Lifecycle.Activate(root);
-        SceneLoaded?.Invoke(scene);
+        // An Awake that loaded another scene already replaced this one.
+        if (ActiveScene == scene) SceneLoaded?.Invoke(scene);
     }
 
     private static void Unload(Scene scene)
