@@ -197,10 +197,10 @@ Koll: As I thought. An old man, a wet stair, an accident. Shall we all go home? 
 @gun ~ His hand comes out of his coat holding Orrin Vasse's forty-four. It is huge. It is shaking. #bgm==bgm_c1_boss#shake==1
 Tomas: Nobody move. Please. I don't want... Please. #save==1
 Ames: Put it down, lad. #waittime==1
-* Tomas. Lucienne is standing right behind you. #timer==6#insane==5
+* Tomas. Lucienne is standing right behind you. #timer==6#insane==5#achieve==Steady Hand^Talk down a man with a gun.
   @talked ~ He half turns. He sees her face. The gun dips.
   Tomas: Lulu. I'm sorry. I'm so sorry.
-  ~ He lifts the gun, not at you, not at her, but at the great wheel of the clock, and fires. #sfx==sfx_44_c1p6#shake==1#achieve==Steady Hand^Talk down a man with a gun.
+  ~ He lifts the gun, not at you, not at her, but at the great wheel of the clock, and fires. #sfx==sfx_44_c1p6#shake==1
   ~ The bullet screams off brass. The whole movement shrieks and lurches. #sfx==sfx_clock_tick
   -> @ames_shot
 * Go for the gun. #insane==10
