@@ -376,22 +376,31 @@ def load_chapter(path):
 
 
 def main(argv):
+    """Writes the graphs and the config; with --check writes nothing and fails when either is out of date."""
+    check = "--check" in argv[1:]
     chapters = sorted(SOURCE.glob("*.story"))
-    OUT.mkdir(parents=True, exist_ok=True)
     loaded = [(path, *load_chapter(path)) for path in chapters]
     by_name = {ch.name: ch for _, ch, _ in loaded}
-    for path, ch, passages in loaded:
-        xml = write_graph(ch, passages, f"tools/story_source/{path.name}", by_name)
-        (OUT / f"{ch.name}.graphml").write_text(xml, encoding="utf-8")
+    outputs = {OUT / f"{ch.name}.graphml": write_graph(ch, passages, f"tools/story_source/{path.name}", by_name)
+               for path, ch, passages in loaded}
+    config_path = OUT / "story.config.json"
+    outputs[config_path] = updated_config(config_path, [ch for _, ch, _ in loaded])
+    stale = [p for p, text in outputs.items() if not p.exists() or p.read_text(encoding="utf-8") != text]
+    if check:
+        for p in stale:
+            print(f"{p.relative_to(ROOT)} is out of date; run tools/story_source/build_graphs.py", file=sys.stderr)
+        return 1 if stale else 0
+    OUT.mkdir(parents=True, exist_ok=True)
+    for p in stale:
+        p.write_text(outputs[p], encoding="utf-8")
+    for _, ch, passages in loaded:
         print(f"{ch.name}: {len(ch.nodes)} lines, {len(passages)} passages")
-    update_config([ch for _, ch, _ in loaded])
     return 0
 
 
-def update_config(chapters):
+def updated_config(path, chapters):
     """Keeps the converter config in step: the graph list, one dead-end allowance per authored '-> END', and the
     sanity bands from content/data/Common/ChapterData.json."""
-    path = OUT / "story.config.json"
     config = json.loads(path.read_text(encoding="utf-8")) if path.exists() else {}
     names = [ch.name for ch in chapters]
     config["graphs"] = names
@@ -404,7 +413,7 @@ def update_config(chapters):
         items = json.loads(chapter_data.read_text(encoding="utf-8"))["chapterItems"]
         config["chapterBands"] = [{"section": c["ChapterID"], "init": c["InitValue"], "min": c["MinValue"], "max": c["MaxValue"]}
                                   for c in sorted(items, key=lambda c: c["ChapterID"])]
-    path.write_text(json.dumps(config, indent=2, ensure_ascii=False) + "\n", encoding="utf-8")
+    return json.dumps(config, indent=2, ensure_ascii=False) + "\n"
 
 
 if __name__ == "__main__":
