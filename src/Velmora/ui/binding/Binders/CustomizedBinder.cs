@@ -12,7 +12,7 @@ public sealed class CustomizedBinder : Behaviour
         public string ConverterName = "";
     }
 
-    public object? Target;
+    public Component? Target;
     public Config[] Configs = [];
 
     private readonly List<IBinding> bindingList = new();

@@ -27,7 +27,7 @@ public sealed class UnionObject
     public Color ColorValue;
     public Vector2 Vector2Value;
     public Vector3 Vector3Value;
-    public object? ObjectValue;
+    public Component? ObjectValue;
 
     /// <summary>The selected slot; None or an unknown kind logs and gives null.</summary>
     public BindingValue GetValue() => ValueType switch
@@ -77,7 +77,7 @@ public sealed class CustomizedSetter : Behaviour
     public string Path = "";
 
     /// <summary>The object styled (any component or element, set in the layout).</summary>
-    public object? Target;
+    public Component? Target;
 
     public Style DefaultStyle = new();
     public Config[] Configs = [];

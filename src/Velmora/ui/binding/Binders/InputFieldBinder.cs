@@ -15,8 +15,11 @@ public sealed class InputFieldBinder : Behaviour
 
     public string TextPath = "";
     public string ValidateInputPath = "";
-    public UpdateSourceTrigger Trigger = UpdateSourceTrigger.ValueChanged;
+    [SerializeField] private UpdateSourceTrigger updateSourceTrigger = UpdateSourceTrigger.ValueChanged;
     public InputField? Target;
+
+    /// <summary>When edits reach the view model; layout key "updateSourceTrigger".</summary>
+    public UpdateSourceTrigger SourceTrigger { get => updateSourceTrigger; set => updateSourceTrigger = value; }
 
     private readonly List<IBinding> bindingList = new();
     private Binding? textBinding;
@@ -63,7 +66,7 @@ public sealed class InputFieldBinder : Behaviour
         if (!string.IsNullOrEmpty(ValidateInputPath)) bindingList.Add(new Binding(ValidateInputPath, this, nameof(ValidateInput)));
         BindingUtility.AddBinding(bindingList, GameObject, out dataContext);
         edited = OnEdited;
-        if (Trigger == UpdateSourceTrigger.EditEnd) Target.OnEndEdit.AddListener(edited);
+        if (updateSourceTrigger == UpdateSourceTrigger.EditEnd) Target.OnEndEdit.AddListener(edited);
         else Target.OnValueChanged.AddListener(edited);
     }
 

@@ -99,8 +99,10 @@ public sealed class IntSelector : SelectorBase
         public GameObject[] Targets = [];
     }
 
-    /// <summary>Compares each config's value (left) with the bound value (right).</summary>
-    public TestFunction Function = TestFunction.Equal;
+    [SerializeField] private TestFunction testFunction = TestFunction.Equal;
+
+    /// <summary>Compares each config's value (left) with the bound value (right); layout key "testFunction".</summary>
+    public TestFunction Function { get => testFunction; set => testFunction = value; }
     public Config[] Configs = [];
 
     public int IntValue
@@ -109,7 +111,7 @@ public sealed class IntSelector : SelectorBase
         {
             BeginSelection();
             foreach (var config in Configs)
-                if (config != null && Test(Function, config.Value, value)) Choose(config.Targets);
+                if (config != null && Test(testFunction, config.Value, value)) Choose(config.Targets);
             ApplySelection();
         }
     }
