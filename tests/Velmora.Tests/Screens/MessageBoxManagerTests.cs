@@ -11,7 +11,7 @@ public class MessageBoxManagerTests
     private const string YesNo = "MessageBoxYesNoPanel";
     private const string Ok = "MessageBoxOkPanel";
 
-    private static TestGame StartBoxes(bool withDataContexts = true)
+    private static TestGame StartBoxes(bool withDataContexts = true, bool useEx = true)
     {
         SceneManager.RegisterBuilder("Boxes", () =>
         {
@@ -26,11 +26,24 @@ public class MessageBoxManagerTests
                 if (withDataContexts) panel.AddComponent<DataContext>();
                 boxes.Add(panel);
             }
-            var screens = root.AddComponent<ScreenManagerEx>();
-            screens.startState = "Menu";
-            screens.panels = [screen, .. boxes];
-            screens.screenStates = [new ScreenState { name = "Menu", panels = [screen] }];
-            root.AddComponent<MessageBoxManager>().messageBoxList = boxes;
+            List<ScreenState> states = [new ScreenState { name = "Menu", panels = [screen] }];
+            if (useEx)
+            {
+                var screens = root.AddComponent<ScreenManagerEx>();
+                screens.startState = "Menu";
+                screens.panels = [screen, .. boxes];
+                screens.screenStates = states;
+            }
+            else
+            {
+                var screens = root.AddComponent<ScreenManager>();
+                screens.startState = "Menu";
+                screens.panels = [screen, .. boxes];
+                screens.screenStates = states;
+            }
+            var manager = root.AddComponent<MessageBoxManager>();
+            manager.messageBoxList = boxes;
+            manager.useEx = useEx;
         });
         var game = TestGame.Start("Boxes");
         game.Step(1);
@@ -59,15 +72,18 @@ public class MessageBoxManagerTests
         Assert.Equal([YesNo], manager.MsgboxNameStack);
     }
 
-    [Fact]
-    public void YesClickedTwiceCallsBackOnce()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void YesClickedTwiceCallsBackOnce(bool useEx)
     {
-        using var game = StartBoxes();
+        using var game = StartBoxes(useEx: useEx);
         var manager = MessageBoxManager.Instance!;
         var results = new List<MessageBoxResult>();
         manager.Open(YesNo, Args(results));
         var yes = manager.GetViewModel(YesNo)!.YesCommand;
 
+        Assert.True(Shown(game, YesNo));
         yes.Execute();
         yes.Execute();
 

@@ -58,3 +58,27 @@ public class StartSceneTests
         Assert.False(game.FindObject("MessageBoxYesNoPanel").ActiveSelf);
     }
 }
+
+[Collection(EngineCollection.Name)]
+public class StartLoginTests
+{
+    [Fact]
+    public void StartLoginLoadsTheMenuAndReportsItsProgress()
+    {
+        SceneManager.RegisterBuilder("MinimalStart", () => new GameObject("Login").AddComponent<StartLogin>());
+        using var game = TestGame.Start("MinimalStart");
+        var login = game.Find<StartLogin>("Login");
+        var seen = new List<float>();
+
+        game.RunUntil(() =>
+        {
+            if (SceneManager.ActiveScene?.Name == "MainMenu") return true;
+            seen.Add(login.Progress);
+            return false;
+        }, maxFrames: 60);
+
+        Assert.Equal(seen.Order(), seen);
+        Assert.InRange(seen[^1], 0.1f, 1f);
+        Assert.Null(Tessary.DataBinding.BindingManager.Instance.GetSource(StartLogin.BindName));
+    }
+}
