@@ -23,6 +23,7 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibInput input = new();
     private readonly IAudioDevice audio;
     private bool disposed;
+    private bool drawing;
 
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -70,15 +71,19 @@ public sealed class RaylibBackend : IBackend
     {
         if (RL.WindowShouldClose()) CloseRequested = true;
         if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+        if (drawing) return;
+        RL.BeginDrawing();
+        // Black outside whatever the canvases cover: the letterbox bars.
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        drawing = true;
     }
 
     public void EndFrame()
     {
-        RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
-        renderer.Present(WindowSize);
+        if (!drawing) BeginFrame();
         // Ends the frame: swaps, waits for the target rate and samples input for the next frame.
         RL.EndDrawing();
+        drawing = false;
     }
 
     public void Dispose()

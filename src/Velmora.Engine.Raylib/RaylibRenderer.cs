@@ -8,9 +8,9 @@ using RlColor = Raylib_cs.Color;
 namespace Velmora.Engine.Raylib;
 
 /// <summary>
-/// Draws a frame's list into an off-screen target the size of the window's framebuffer, which the backend then
-/// shows; keeping the frame off-screen lets a screenshot read exactly what was drawn at any time. Coordinates are
-/// window pixels (top-left origin, y down); the framebuffer may be larger on high-DPI screens.
+/// Draws a frame's list straight into the window. Coordinates are window pixels (top-left origin, y down); on
+/// high-DPI screens raylib scales them to the framebuffer. The last list is kept so a screenshot can draw the same
+/// frame again off-screen and read it back, whenever it is asked for.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
@@ -23,9 +23,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Vector2> fillTriangles = new();
     private readonly Logger log = Logger.For<RaylibRenderer>();
     private readonly Texture2D white;
-    private RenderTexture2D target;
-    private float pixelScale = 1f;
+    private readonly DrawList lastFrame = new();
+    private Vector2 lastWindowSize;
     private bool hasFrame;
+    // Scissor rects are in framebuffer pixels when drawing off-screen; on screen raylib scales them itself.
+    private float scissorScale = 1f;
 
     internal RaylibRenderer(RaylibFontMetrics metrics, IEnumerable<int> seedCodePoints)
     {
@@ -44,20 +46,65 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public int GlyphPageCount => atlas.PageCount;
     public int GlyphCount => atlas.GlyphCount;
 
+    /// <summary>Draws into the window; called between the backend's begin and end of frame.</summary>
     public void Render(DrawList list, Vector2 windowSize)
     {
         ArgumentNullException.ThrowIfNull(list);
         RequireGlyphs(list);
-        EnsureTarget(windowSize);
+        lastFrame.Clear();
+        foreach (ref readonly var command in list.Commands) lastFrame.Add(command);
+        lastWindowSize = windowSize;
+        hasFrame = true;
+        scissorScale = 1f;
+        Draw(lastFrame);
+    }
 
-        RL.BeginTextureMode(target);
-        RL.ClearBackground(RlColor.Black);
+    /// <summary>Draws the last frame again into an off-screen target of the framebuffer's size and writes it as a PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!hasFrame) return false;
+        int width = Math.Max(1, RL.GetRenderWidth()), height = Math.Max(1, RL.GetRenderHeight());
+        float pixelScale = width / Math.Max(1f, lastWindowSize.X);
+        var target = RL.LoadRenderTexture(width, height);
+        if (target.Id == 0) return false;
+        try
+        {
+            RL.BeginTextureMode(target);
+            RL.ClearBackground(RlColor.Black);
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(pixelScale, pixelScale, 1);
+            scissorScale = pixelScale;
+            Draw(lastFrame);
+            scissorScale = 1f;
+            Rlgl.PopMatrix();
+            RL.EndTextureMode();
+
+            var image = RL.LoadImageFromTexture(target.Texture);
+            try
+            {
+                RL.ImageFlipVertical(ref image);
+                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                return RL.ExportImage(image, path);
+            }
+            finally
+            {
+                RL.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            RL.UnloadRenderTexture(target);
+        }
+    }
+
+    private void Draw(DrawList list)
+    {
         // Colour blends as usual, but alpha accumulates (src + dst * (1 - src)), so the frame stays opaque where
-        // translucent things were drawn and shows (and saves) as it was composed.
+        // translucent things were drawn and a screenshot saves it as it was composed.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
-        Rlgl.PushMatrix();
-        Rlgl.Scalef(pixelScale, pixelScale, 1);
         clips.Clear();
         foreach (ref readonly var command in list.Commands)
         {
@@ -72,36 +119,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         if (clips.Count > 0) RL.EndScissorMode();
         clips.Clear();
-        Rlgl.PopMatrix();
         RL.EndBlendMode();
-        RL.EndTextureMode();
-        hasFrame = true;
-    }
-
-    /// <summary>Shows the last rendered frame; called between the window's begin and end of drawing.</summary>
-    internal void Present(Vector2 windowSize)
-    {
-        if (!hasFrame) return;
-        var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-        RL.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, windowSize.X, windowSize.Y), Vector2.Zero, 0, RlColor.White);
-    }
-
-    public bool SaveScreenshot(string path)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        if (!hasFrame) return false;
-        var image = RL.LoadImageFromTexture(target.Texture);
-        try
-        {
-            RL.ImageFlipVertical(ref image);
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            return RL.ExportImage(image, path);
-        }
-        finally
-        {
-            RL.UnloadImage(image);
-        }
     }
 
     private void RequireGlyphs(DrawList list)
@@ -119,19 +137,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // At most one rebuild a frame: everything new in this frame's text goes onto one page.
         int added = atlas.BuildPending();
         if (added > 0) log.Trace("Added {0} glyphs (page {1})", added, atlas.PageCount);
-    }
-
-    private void EnsureTarget(Vector2 windowSize)
-    {
-        int screenWidth = Math.Max(1, (int)windowSize.X);
-        int renderWidth = Math.Max(1, RL.GetRenderWidth());
-        int renderHeight = Math.Max(1, RL.GetRenderHeight());
-        pixelScale = renderWidth / (float)screenWidth;
-        if (target.Id != 0 && target.Texture.Width == renderWidth && target.Texture.Height == renderHeight) return;
-        if (target.Id != 0) RL.UnloadRenderTexture(target);
-        target = RL.LoadRenderTexture(renderWidth, renderHeight);
-        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        hasFrame = false;
     }
 
     private static RlColor ToRaylib(EngineColor c) => new(
@@ -298,9 +303,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void ApplyScissor(Rect clip)
     {
-        // Scissor works in framebuffer pixels; round outwards so edge pixels of the clip are kept.
-        int x0 = (int)MathF.Floor(clip.X * pixelScale), y0 = (int)MathF.Floor(clip.Y * pixelScale);
-        int x1 = (int)MathF.Ceiling(clip.XMax * pixelScale), y1 = (int)MathF.Ceiling(clip.YMax * pixelScale);
+        // Round outwards so edge pixels of the clip are kept.
+        int x0 = (int)MathF.Floor(clip.X * scissorScale), y0 = (int)MathF.Floor(clip.Y * scissorScale);
+        int x1 = (int)MathF.Ceiling(clip.XMax * scissorScale), y1 = (int)MathF.Ceiling(clip.YMax * scissorScale);
         RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
@@ -311,7 +316,5 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (texture is { } t) RL.UnloadTexture(t);
         textures.Clear();
         RL.UnloadTexture(white);
-        if (target.Id != 0) RL.UnloadRenderTexture(target);
-        target = default;
     }
 }
