@@ -33,13 +33,9 @@ public static class StoryDocuments
             fault = "is missing";
             return null;
         }
-        string text;
-        try
-        {
-            int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-            text = StrictUtf8.GetString(bytes, skip, bytes.Length - skip);
-        }
-        catch (DecoderFallbackException)
+        int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        var body = bytes.AsSpan(skip);
+        if (!System.Text.Unicode.Utf8.IsValid(body))
         {
             fault = "is not UTF-8 text";
             return null;
@@ -47,10 +43,17 @@ public static class StoryDocuments
         T? document;
         try
         {
-            using var reader = new JsonTextReader(new StringReader(text));
-            document = Serializer.Deserialize<T>(reader);
+            if (typeof(T) == typeof(SectionData))
+            {
+                document = SectionDataReader.Read(body) as T;
+            }
+            else
+            {
+                using var reader = new JsonTextReader(new StringReader(StrictUtf8.GetString(body)));
+                document = Serializer.Deserialize<T>(reader);
+            }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or System.Text.Json.JsonException or InvalidOperationException)
         {
             fault = "does not parse: " + e.Message;
             return null;
