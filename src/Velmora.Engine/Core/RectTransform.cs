@@ -34,6 +34,12 @@ public sealed class RectTransform : Transform
     private bool isCanvasRoot;
     private Vector2 canvasSize;
 
+    // Bounds of this rect and every descendant (active or not) in local space, for culling whole subtrees.
+    // A change marks the chain of ancestors; a dirty node has only dirty ancestors, so marking stops early.
+    private bool boundsDirty = true;
+    private Rect boundsForRect;
+    private Rect subtreeBounds;
+
     /// <summary>Bumped by every rect or hierarchy change anywhere; lets layout passes skip quiet frames.</summary>
     internal static int ChangeCount => changeCount;
 
@@ -203,9 +209,63 @@ public sealed class RectTransform : Transform
     {
         localVersion++;
         changeCount++;
+        for (var p = this; p != null && !p.boundsDirty; p = p.Parent) p.boundsDirty = true;
     }
 
-    protected override void OnHierarchyChanged() => Touch();
+    /// <summary>This rect inside a parent rect (relative to this pivot), without touching world caches.</summary>
+    private Rect LocalRectIn(Rect parentRect)
+    {
+        var size = (anchorMax - anchorMin) * parentRect.Size + sizeDelta;
+        return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    private Vector2 LocalPositionIn(Rect parentRect)
+    {
+        var aMin = parentRect.Min + anchorMin * parentRect.Size;
+        var aMax = parentRect.Min + anchorMax * parentRect.Size;
+        return aMin + (aMax - aMin) * pivot + anchoredPosition;
+    }
+
+    /// <summary>Where a child's rect and all its descendants lie, in this rect's local space.</summary>
+    internal Rect ChildSubtreeBounds(RectTransform child)
+    {
+        var own = Rect;
+        var childRect = child.LocalRectIn(own);
+        var b = child.SubtreeBounds(childRect);
+        var at = child.LocalPositionIn(own);
+        var s = child.localScale;
+        return Scaled(b, s, at);
+    }
+
+    private static Rect Scaled(Rect b, Vector2 s, Vector2 at)
+    {
+        float x0 = at.X + b.X * s.X, x1 = at.X + b.XMax * s.X, y0 = at.Y + b.Y * s.Y, y1 = at.Y + b.YMax * s.Y;
+        return Rect.MinMax(Math.Min(x0, x1), Math.Min(y0, y1), Math.Max(x0, x1), Math.Max(y0, y1));
+    }
+
+    private Rect SubtreeBounds(Rect ownRect)
+    {
+        if (!boundsDirty && ownRect == boundsForRect) return subtreeBounds;
+        float x0 = ownRect.X, y0 = ownRect.Y, x1 = ownRect.XMax, y1 = ownRect.YMax;
+        var children = Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = (RectTransform)children[i];
+            var cb = Scaled(child.SubtreeBounds(child.LocalRectIn(ownRect)), child.localScale, child.LocalPositionIn(ownRect));
+            x0 = Math.Min(x0, cb.X); y0 = Math.Min(y0, cb.Y); x1 = Math.Max(x1, cb.XMax); y1 = Math.Max(y1, cb.YMax);
+        }
+        boundsDirty = false;
+        boundsForRect = ownRect;
+        subtreeBounds = Rect.MinMax(x0, y0, x1, y1);
+        return subtreeBounds;
+    }
+
+    protected override void OnHierarchyChanged()
+    {
+        Touch();
+        // This object may have been dirty already: the new ancestors still must learn of it.
+        for (var p = Parent; p != null && !p.boundsDirty; p = p.Parent) p.boundsDirty = true;
+    }
 
     private void EnsureWorld()
     {

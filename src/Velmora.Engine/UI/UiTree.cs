@@ -103,7 +103,20 @@ internal static class UiTree
             if (visible)
             {
                 var children = t.Children;
-                for (int i = 0; i < children.Count; i++) DrawNode((RectTransform)children[i], ctx, false);
+                if (ctx.HasClip && children.Count > 0)
+                {
+                    // Skip whole children whose subtree lies outside the clip (long scrolled lists).
+                    var clipLocal = WindowToLocal(t, ctx.Canvas, ctx.Clip);
+                    for (int i = 0; i < children.Count; i++)
+                    {
+                        var child = (RectTransform)children[i];
+                        if (child.GameObject.ActiveSelf && t.ChildSubtreeBounds(child).Overlaps(clipLocal)) DrawNode(child, ctx, false);
+                    }
+                }
+                else
+                {
+                    for (int i = 0; i < children.Count; i++) DrawNode((RectTransform)children[i], ctx, false);
+                }
                 for (int i = 0; i < comps.Count; i++)
                     if (comps[i] is IDrawAfterChildren after && comps[i] is Behaviour { Enabled: true, IsDestroyed: false }) after.DrawAfterChildren(ctx);
             }
@@ -112,6 +125,14 @@ internal static class UiTree
         ctx.Alpha = savedAlpha;
         ctx.HasClip = savedHasClip;
         ctx.Clip = savedClip;
+    }
+
+    /// <summary>A window rect in a rect's local space (no rotation, so corners suffice).</summary>
+    private static Rect WindowToLocal(RectTransform t, Canvas canvas, Rect window)
+    {
+        var a = t.WorldToLocal(canvas.WindowToCanvas(new Vector2(window.X, window.YMax)));
+        var b = t.WorldToLocal(canvas.WindowToCanvas(new Vector2(window.XMax, window.Y)));
+        return Rect.MinMax(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Max(a.X, b.X), Math.Max(a.Y, b.Y));
     }
 
     /// <summary>Alpha of the canvas groups above a nested sorting unit.</summary>
@@ -149,6 +170,8 @@ internal static class UiTree
         }
         return true;
     }
+
+    private static bool ContainsClosed(Rect r, Vector2 p) => p.X >= r.X && p.X <= r.XMax && p.Y >= r.Y && p.Y <= r.YMax;
 
     /// <summary>The topmost raycast target under a window point, or null.</summary>
     internal static Graphic? Raycast(Vector2 windowPoint)
@@ -194,7 +217,13 @@ internal static class UiTree
         }
         if (masked && !inside) return;
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) HitNode((RectTransform)children[i], false);
+        if (children.Count == 0) return;
+        var local = t.WorldToLocal(hitPoint);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = (RectTransform)children[i];
+            if (child.GameObject.ActiveSelf && ContainsClosed(t.ChildSubtreeBounds(child), local)) HitNode(child, false);
+        }
     }
 }
 
