@@ -25,6 +25,9 @@ public sealed class GameHost : IDisposable
         MainThread.BindToCurrentThread();
         Time.Reset();
         Time.Clock = backend.Clock;
+        UiFrame.Reset();
+        UiFrame.Input = backend.Input;
+        UiFrame.Fonts = backend.Renderer.Fonts;
         AppInfo.QuitRequested += OnQuitRequested;
     }
 
@@ -99,6 +102,7 @@ public sealed class GameHost : IDisposable
         RoutineRunner.Reset();
         Lifecycle.Reset();
         MainThread.Reset();
+        UiFrame.Reset();
         AppInfo.QuitRequested -= OnQuitRequested;
         if (Current == this) Current = null;
     }

@@ -45,6 +45,15 @@ public static class UiFrame
         UiTree.Draw(list, fonts);
     }
 
+    /// <summary>Forgets pointer and selection state and the backend hooks (a host starting or shutting down).</summary>
+    public static void Reset()
+    {
+        EventSystem.Reset();
+        Input = null;
+        SpriteSizes = null;
+        Fonts = FixedFontMetrics.Instance;
+    }
+
     private static void SetWindow(Vector2 windowSize)
     {
         if (windowSize.X <= 0 || windowSize.Y <= 0) return;
