@@ -8,11 +8,12 @@ namespace Velmora.Engine;
 /// Deep copy of an object tree: names, active flags, rects, and every component with its field values. References
 /// to objects and components inside the copied tree point at their copies; references outside stay as they are.
 /// Lists, arrays, dictionaries and plain data classes are copied; delegates and [NonSerialized] fields are not.
+/// Game components carry over their settings (what a layout file can set), not their run-time state.
 /// </summary>
 internal static class ObjectCloner
 {
     private const int MaxDepth = 16;
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, CopyPlan> PlanCache = new();
 
     internal static GameObject Clone(GameObject original, Transform? parent)
     {
@@ -84,18 +85,40 @@ internal static class ObjectCloner
 
     private static void CopyMembers(object from, object to, Type type, Dictionary<object, object> map, int depth)
     {
-        foreach (var f in Fields(type))
+        var plan = Plan(type);
+        foreach (var f in plan.Fields)
             f.SetValue(to, Copy(f.GetValue(from), f.FieldType, map, depth + 1));
+        foreach (var p in plan.Properties)
+            p.SetValue(to, Copy(p.GetValue(from), p.PropertyType, map, depth + 1));
     }
 
-    private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
+    private sealed record CopyPlan(FieldInfo[] Fields, PropertyInfo[] Properties);
+
+    /// <summary>
+    /// Engine types are copied field by field (their controls keep settings in private fields behind properties).
+    /// Game types are copied like a layout file sets them: public fields, [SerializeField] fields and public
+    /// properties with setters; their other private fields are run-time state and start fresh in the copy.
+    /// </summary>
+    private static CopyPlan Plan(Type type) => PlanCache.GetOrAdd(type, static t =>
     {
-        var list = new List<FieldInfo>();
+        bool engineType = t.Assembly == typeof(Component).Assembly;
+        var fields = new List<FieldInfo>();
+        var properties = new List<PropertyInfo>();
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var x = t; x != null && x != typeof(object) && x != typeof(Behaviour) && x != typeof(Component) && x != typeof(ValueType); x = x.BaseType)
+        {
             foreach (var f in x.GetFields(flags))
-                if (!typeof(Delegate).IsAssignableFrom(f.FieldType) && !f.IsDefined(typeof(NonSerializedAttribute), false)) list.Add(f);
-        return list.ToArray();
+            {
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType) || f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
+                if (engineType || f.IsDefined(typeof(SerializeFieldAttribute), true) || (f.IsPublic && !f.IsInitOnly)) fields.Add(f);
+            }
+            if (engineType) continue;
+            foreach (var p in x.GetProperties(flags))
+                if (p.GetIndexParameters().Length == 0 && p.SetMethod is { IsPublic: true } && p.GetMethod is { IsPublic: true } &&
+                    !typeof(Delegate).IsAssignableFrom(p.PropertyType))
+                    properties.Add(p);
+        }
+        return new CopyPlan(fields.ToArray(), properties.ToArray());
     });
 
     /// <summary>

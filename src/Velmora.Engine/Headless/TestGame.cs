@@ -37,6 +37,11 @@ public sealed class TestGame : IDisposable
         double frameStep = 1.0 / 60.0, Vector2? windowSize = null, DateTime? wallClockStart = null)
     {
         if (GameHost.Current != null) throw new InvalidOperationException("A game is already running; dispose it before starting another");
+        // Objects left behind by code that ran without a host (plain unit tests) neither update nor leak into this game.
+        Lifecycle.FlushDestroys();
+        Lifecycle.Reset();
+        RoutineRunner.Reset();
+        MainThread.Reset();
         var previousRoot = ContentPaths.RawRoot;
         if (contentRoot != null) ContentPaths.Root = contentRoot;
         Resources.ClearCache();
