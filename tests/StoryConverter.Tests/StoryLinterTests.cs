@@ -44,6 +44,7 @@ public class StoryLinterTests
         { "unreachable", "z", "q|Go on.|N|n2;z|Orphan line#end==1|N|" },
         { "checkskip-never-remembered", "q", "q|Jump?#checkskip==@a2^@n2|N|n2" },
         { "achievement-unreachable", "z", "q|Go on.|N|n2;z|Hidden#achieve==Ghost^Never seen#end==1|N|" },
+        { "ignored-setting", "q", "q|Go on.#skipwaittime==5|N|n2" },
         { "passage-no-end", "t2", "q|Go on.|N|n2;t2|C_Second|D|y1;y1|Loop back.|N|t2" },
     };
 

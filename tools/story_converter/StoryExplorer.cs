@@ -102,9 +102,11 @@ internal static class StoryExplorer
             else if (children[0].textPosition == TextPosition.Right)
             {
                 foreach (var answer in children) Push(answer.GUID, state.Section, state.Passage, insane, choices);
-                foreach (var entry in children[0].skipNodeIdList)
-                    if (int.TryParse(entry, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var pick))
-                        Push(pick, state.Section, state.Passage, insane, choices);
+                // A countdown runs only with both a time and something to pick.
+                if (children[0].skipWaitTime != 0)
+                    foreach (var entry in children[0].skipNodeIdList)
+                        if (int.TryParse(entry, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var pick))
+                            Push(pick, state.Section, state.Passage, insane, choices);
             }
             else
             {

@@ -194,6 +194,8 @@ public static class StoryLinter
                         context.Error("target-missing", s, node, $"{key} branch GUID {guid} is no node");
         }
 
+        CheckChoiceSettings(context);
+
         foreach (var (s, data) in context.Sections)
         {
             var section = context.Story.SectionList[s];
@@ -204,6 +206,31 @@ public static class StoryLinter
                     context.Report(ProblemSeverity.Warning, "passage-no-end", context.FileOf(s), section.passageList[p].nodeId, null,
                         $"passage {p} \"{section.passageList[p].title}\" has no line with end==, so it never leads on");
             }
+        }
+    }
+
+    // The countdown and the extra bubble are read from the first answer of a set only.
+    private static void CheckChoiceSettings(LintContext context)
+    {
+        var firstAnswers = new HashSet<int>();
+        foreach (var (s, node) in context.AllNodes())
+        {
+            var children = context.Children(s, node);
+            if (children.Count > 0 && children[0].textPosition == TextPosition.Right) firstAnswers.Add(children[0].GUID);
+        }
+        foreach (var (s, node) in context.AllNodes())
+        {
+            bool timed = node.skipWaitTime != 0;
+            bool picks = node.skipNodeIdList.Count > 0;
+            if (!firstAnswers.Contains(node.GUID))
+            {
+                if (timed || picks || !string.IsNullOrEmpty(node.specialNode))
+                    context.Warning("ignored-setting", s, node, "skipwaittime, skipnodeid and specialnode are read only on the first answer of a choice set");
+            }
+            else if (timed && !picks)
+                context.Warning("ignored-setting", s, node, "skipwaittime without skipnodeid: no countdown is shown");
+            else if (picks && !timed)
+                context.Warning("ignored-setting", s, node, "skipnodeid without skipwaittime: time never runs out");
         }
     }
 
