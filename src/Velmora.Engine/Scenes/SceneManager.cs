@@ -138,13 +138,20 @@ public static class SceneManager
     /// <summary>First component of a type in the loaded scenes, depth-first in scene order.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in LoadedScenes)
-            foreach (var root in scene.RootObjects)
-            {
-                if (root.IsDestroyed) continue;
-                var found = root.GetComponentInChildren<T>(includeInactive);
-                if (found != null) return found;
-            }
+        // Singleton accessors call this often: no iterator, no list.
+        if (ActiveScene is { IsLoaded: true } active && FindIn<T>(active, includeInactive) is { } found) return found;
+        return FindIn<T>(persistent, includeInactive);
+    }
+
+    private static T? FindIn<T>(Scene scene, bool includeInactive) where T : class
+    {
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].IsDestroyed) continue;
+            var found = roots[i].GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
         return null;
     }
 
