@@ -329,7 +329,9 @@ public sealed class XmlToJson
         {
             try
             {
-                AtomicFile.Write(Path.Combine(root, path), bytes);
+                string full = Path.GetFullPath(Path.Combine(root, path));
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                DurableFile.Replace(full, bytes);
                 report.FilesWritten.Add(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
