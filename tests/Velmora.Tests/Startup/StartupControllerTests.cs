@@ -117,6 +117,23 @@ public class StartupControllerTests
     }
 
     [Fact]
+    public void SceneLoadingTaskActivatesTheLoadedSceneOnceReady()
+    {
+        BuildPipeline("Loading", ("Filler", 1f, Dummy(1, 0.1f)), ("Load", 1f, w =>
+        {
+            var task = w.AddComponent<SceneLoadingTask>();
+            task.sceneName = "MainMenu";
+            task.enableDebug = true;
+        }));
+        using var game = TestGame.Start("Loading");
+
+        game.RunUntil(() => SceneManager.ActiveScene?.Name == "MainMenu", maxFrames: 120);
+
+        Assert.Contains("Activate scene MainMenu", game.Log.Messages(LogLevel.Info));
+        Assert.Equal("Main Menu", game.Text("Canvas/Title"));
+    }
+
+    [Fact]
     public void DummyTaskStepsItsProgressEvenly()
     {
         BuildPipeline("Dummy", ("Filler", 1f, Dummy(4, 2f)));

@@ -63,6 +63,24 @@ public class TimeServiceTests
         Assert.Contains("Can not find TimeService instance", game.Log.Messages(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(false, 0.25f)]
+    [InlineData(true, 0.5f)]
+    public void TimerUpdateFollowsScaledOrUnscaledFrameTime(bool ignoreTimeScale, float expected)
+    {
+        using var game = StartWithService();
+        Time.TimeScale = 0.5f;
+        var timer = new Tessary.Narrel.Timer(1f, ignoreTimeScale);
+
+        for (int i = 0; i < 30; i++)
+        {
+            game.Step(1);
+            timer.Update();
+        }
+
+        Assert.Equal(expected, timer.Elapsed, 3);
+    }
+
     [Fact]
     public void ScheduledActionCannotBeReset()
     {
