@@ -47,15 +47,19 @@ public class StartSceneTests
         {
             titleText = "数据错误", messageText = "游戏资源读取错误！", yesText = "确定", noText = "取消", resultCallback = results.Add,
         });
-        game.Step(1);
+        game.Step(0.5);
 
         Assert.Equal("数据错误", game.Text("MessageBoxYesNoPanel/Card/Title"));
         Assert.Equal("确定", game.Text("MessageBoxYesNoPanel/Card/YesButton/Label"));
         game.Click("MessageBoxYesNoPanel/Card/YesButton");
         game.Step(1);
-
         Assert.Equal([MessageBoxResult.Yes], results);
+        Assert.True(game.FindObject("MessageBoxYesNoPanel").ActiveSelf);
+        game.Step(0.5);
+
         Assert.False(game.FindObject("MessageBoxYesNoPanel").ActiveSelf);
+        Assert.Empty(game.Log.Messages(LogLevel.Warning));
+        Assert.Empty(game.Log.Messages(LogLevel.Error));
     }
 }
 
