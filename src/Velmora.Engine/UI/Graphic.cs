@@ -17,10 +17,18 @@ public abstract class Graphic : Behaviour
     /// <summary>The selectable whose transition tints this graphic (set by the selectable).</summary>
     internal Selectable? TintSource { get; set; }
 
+    private bool tintLookedUp;
+
     /// <summary>The colour drawn now: own colour, selectable tint and inherited alpha.</summary>
     protected Color DrawColor(UiDrawContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
+        if (!tintLookedUp)
+        {
+            // A selectable on the same object targets its own graphic by default, even before its Awake.
+            tintLookedUp = true;
+            _ = GetComponent<Selectable>()?.TargetGraphic;
+        }
         var c = Color;
         if (TintSource != null && !TintSource.IsDestroyed) c *= TintSource.CurrentTint;
         return c with { A = c.A * context.Alpha };

@@ -44,6 +44,10 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IKey
     public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f);
     /// <summary>Caret width in canvas units.</summary>
     public float CaretWidth { get; set; } = 3f;
+    /// <summary>Caret blinks per second (0 = steady); every edit or caret move shows it again.</summary>
+    public float CaretBlinkRate { get; set; } = 0.85f;
+
+    private double blinkStart;
 
     /// <summary>Installed character filter; replaces the content-type rules when set.</summary>
     public OnValidateInput? ValidateInput { get; set; }
@@ -97,6 +101,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IKey
         if (focused) return;
         focused = true;
         caret = text.Length;
+        blinkStart = Time.UnscaledTimeAsDouble;
     }
 
     public void DeactivateInputField()
@@ -131,6 +136,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IKey
     bool IKeyboardInputHandler.OnKey(in InputEvent key)
     {
         if (!focused) return false;
+        blinkStart = Time.UnscaledTimeAsDouble;
         switch (key.Key)
         {
             case Key.Backspace:
@@ -193,6 +199,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IKey
     void IKeyboardInputHandler.OnText(int codePoint)
     {
         if (!focused || codePoint < 0x20 || codePoint == 0x7F || codePoint > 0x10FFFF) return;
+        blinkStart = Time.UnscaledTimeAsDouble;
         Insert(char.ConvertFromUtf32(codePoint));
     }
 
@@ -270,6 +277,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IKey
     void IDrawAfterChildren.DrawAfterChildren(UiDrawContext context)
     {
         if (!focused || TextComponent == null || !TextComponent.IsActiveAndEnabled) return;
+        if (CaretBlinkRate > 0 && (Time.UnscaledTimeAsDouble - blinkStart) * CaretBlinkRate % 1.0 >= 0.5) return;
         var label = TextComponent;
         var layout = label.GetLayout(context.Fonts);
         var rt = label.RectTransform;

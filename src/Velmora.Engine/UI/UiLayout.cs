@@ -41,7 +41,7 @@ internal static class UiLayout
     private static bool IsLive(Behaviour b)
     {
         if (b.IsDestroyed || !b.Enabled) return false;
-        try { return b.GameObject.ActiveInHierarchy && !b.GameObject.IsDestroyed; }
+        try { return b.GameObject.ActiveInHierarchy && !b.GameObject.IsDestroyed && b.GameObject.IsLive; }
         catch (InvalidOperationException) { return false; }
     }
 

@@ -23,7 +23,8 @@ internal static class UiTree
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (!c.IsActiveAndEnabled || !c.IsSortingUnit) continue;
+            // Template assets and scenes still loading are not shown.
+            if (!c.IsActiveAndEnabled || !c.GameObject.IsLive || !c.IsSortingUnit) continue;
             int j = Units.Count;
             Units.Add(c);
             while (j > 0 && Units[j - 1].SortingOrder > c.SortingOrder)

@@ -74,3 +74,30 @@ public class DrawTests
         Assert.Equal((0.25f, 1, new Rect(340, 940, 400, 40)), (sprite.FillAmount, sprite.FillOrigin, sprite.Bounds));
     }
 }
+
+[Collection("UiFrame")]
+public class SelectableTintTests
+{
+    [Fact]
+    public void TargetGraphicIsTintedByHoverPressAndDisabledState()
+    {
+        using var ui = new UiTestScope(1080, 1920);
+        var go = ui.Add("Button", default, new(200, 100));
+        var image = go.AddComponent<Image>();
+        var button = go.AddComponent<Button>();
+        button.HighlightedColor = new Color(0.5f, 0.5f, 0.5f);
+        button.PressedColor = new Color(0.25f, 0.25f, 0.25f);
+        Color Drawn() { ui.Frame(); return Assert.Single(ui.Commands(DrawKind.Rect)).Color; }
+
+        Assert.Equal(Color.White, Drawn());
+        var at = ui.WindowCenter(go);
+        ui.Send(new Input.InputEvent(Input.InputEventKind.PointerMove, at));
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f), Drawn());
+        ui.Send(new Input.InputEvent(Input.InputEventKind.PointerDown, at));
+        Assert.Equal(new Color(0.25f, 0.25f, 0.25f), Drawn());
+        ui.Send(new Input.InputEvent(Input.InputEventKind.PointerUp, at), new Input.InputEvent(Input.InputEventKind.PointerMove, new(1, 1)));
+        button.Interactable = false;
+        Assert.Equal(button.DisabledColor, Drawn());
+        Assert.Same(image, button.TargetGraphic);
+    }
+}
