@@ -23,6 +23,19 @@ public static class AppInfo
     public static event Action? QuitRequested;
     public static bool IsQuitting { get; private set; }
 
+    /// <summary>True while the app is in the background (window minimised); backends and tests set it.</summary>
+    public static bool IsPaused { get; private set; }
+
+    /// <summary>Raised with true when the app goes to the background and false when it comes back.</summary>
+    public static event Action<bool>? PauseChanged;
+
+    public static void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        PauseChanged?.Invoke(paused);
+    }
+
     /// <summary>Raised once while the host shuts down, before scenes unload: services flush what they must keep.</summary>
     public static event Action? Quitting;
 
@@ -108,6 +121,8 @@ public static class AppInfo
         IsQuitting = false;
         QuitRequested = null;
         Quitting = null;
+        PauseChanged = null;
+        IsPaused = false;
         if (dataDir != null) PersistentDataPath = dataDir;
     }
 }

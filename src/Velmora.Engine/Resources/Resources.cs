@@ -42,6 +42,14 @@ public static class Resources
         return path == null ? null : File.ReadAllBytes(path);
     }
 
+    /// <summary>Nothing is cached beyond resolved paths, which stay valid; completes at once for callers that wait on it.</summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        var op = new AsyncOperation();
+        op.Complete();
+        return op;
+    }
+
     /// <summary>Forgets resolved paths, for tests that switch the content root.</summary>
     public static void ClearCache() => PathCache.Clear();
 }
