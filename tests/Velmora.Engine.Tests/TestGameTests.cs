@@ -31,6 +31,11 @@ public sealed class TestGameTests : IDisposable
                     "components": [ { "type": "Image", "color": "#3366FF" }, { "type": "Button" },
                                     { "type": "ClickCounter", "label": { "ref": "./Label" } } ],
                     "children": [ { "name": "Label", "rect": { "stretch": true }, "components": [ { "type": "Text", "value": "start" } ] } ] },
+                  { "name": "Name", "rect": { "anchoredPosition": [0, 300], "sizeDelta": [600, 100] },
+                    "components": [ { "type": "Image" }, { "type": "InputField", "textComponent": { "ref": "./Value" } } ],
+                    "children": [ { "name": "Value", "rect": { "stretch": true }, "components": [ { "type": "Text" } ] } ] },
+                  { "name": "Volume", "rect": { "anchoredPosition": [0, 600], "sizeDelta": [800, 60] },
+                    "components": [ { "type": "Image" }, { "type": "Slider" } ] },
                   { "name": "Cover", "active": false, "rect": { "stretch": true }, "components": [ { "type": "Image" } ] }
                 ] } ] }
             """);
@@ -55,6 +60,22 @@ public sealed class TestGameTests : IDisposable
         game.Click("StartButton");
         Assert.Equal(2, game.Find<ClickCounter>("StartButton").Clicks);
         Assert.Contains(game.Backend.Recorder.LastFrame.Commands.ToArray(), c => c.Text == "clicked 2");
+    }
+
+    [Fact]
+    public void TypingAndDraggingReachTheControls()
+    {
+        using var game = TestGame.Start(contentRoot: content);
+        game.Click("Name");
+        game.Type("Ada 李");
+        game.Press(Velmora.Engine.Input.Key.Backspace);
+        Assert.Equal("Ada ", game.Find<InputField>("Name").Text);
+
+        var slider = game.Find<Slider>("Volume");
+        slider.Value = 0.5f;
+        // The slider is 800 canvas units wide; a quarter of it is 200 units, 100 window pixels at half scale.
+        game.Drag("Volume", new System.Numerics.Vector2(100, 0));
+        Assert.Equal(0.75f, slider.Value, 2);
     }
 
     [Fact]
