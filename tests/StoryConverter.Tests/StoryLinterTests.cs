@@ -149,6 +149,27 @@ public class StoryLinterTests
     }
 
     [Fact]
+    public void ChoicesNoTestLiesAheadOfAreForgotten()
+    {
+        // Sixteen remembered answers in a row, each tested once right after: remembering all of them would mean
+        // 2^16 ways through the last set.
+        var graph = new EditorGraph().Title("t", "C_Start").Edge("t", "q0");
+        for (int i = 0; i < 16; i++)
+        {
+            graph.Line($"q{i}", "Pick.").Line($"y{i}", "Yes#savechoose==1", A).Line($"n{i}", "No", A)
+                .Line($"c{i}", $"Check#checkskip==@y{i}^@r{i}").Line($"r{i}", "Remembered.")
+                .Edge($"q{i}", $"y{i}").Edge($"q{i}", $"n{i}").Edge($"y{i}", $"c{i}").Edge($"n{i}", $"c{i}")
+                .Edge($"c{i}", $"q{i + 1}").Edge($"r{i}", $"q{i + 1}");
+        }
+        graph.Line("q16", "Done.#end==0.5");
+
+        var (_, report) = ConvertAndLint(graph, new LintOptions { MaxStates = 2_000 });
+
+        Assert.False(report.ExplorationTruncated);
+        Assert.Empty(report.Find("unreachable"));
+    }
+
+    [Fact]
     public void AllowedWarningsCarryTheirReasonAndDoNotCount()
     {
         var graph = Clean().Line("z", "Game over line").Edge("a2", "z");

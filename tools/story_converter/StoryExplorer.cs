@@ -9,7 +9,7 @@ internal static class StoryExplorer
 {
     private const int MaxInsane = 100;
 
-    private readonly record struct PlayState(int Guid, int Section, int Passage, int Insane, string Choices);
+    private readonly record struct PlayState(int Guid, int Section, int Passage, int Insane, ChoiceSet Choices);
 
     public static void Explore(LintContext context, LintOptions options)
     {
@@ -17,18 +17,21 @@ internal static class StoryExplorer
         var story = context.Story;
         var bands = (options.Bands ?? new()).GroupBy(b => b.section).ToDictionary(g => g.Key, g => g.First());
 
-        // Only choices that some checkskip tests change what happens; the others need not be told apart.
-        var tested = context.AllNodes().SelectMany(n => n.Node.checkSkip.Keys).ToHashSet();
+        // Only choices that some checkskip tests change what happens, and only while such a test still lies ahead:
+        // forgetting the others keeps the number of play states from doubling with every remembered answer.
+        var keys = context.AllNodes().SelectMany(n => n.Node.checkSkip.Keys).Distinct().ToList();
+        var keyIndex = Enumerable.Range(0, keys.Count).ToDictionary(i => keys[i], i => i);
+        var live = LiveChoices(context, keyIndex);
 
         var reachedAchievements = new Dictionary<string, PlaceInStory>(StringComparer.Ordinal);
         var endings = new Dictionary<(EndingKind, int), Ending>();
         var seen = new HashSet<PlayState>();
         var work = new Stack<PlayState>();
 
-        void Push(int guid, int section, int passage, int insane, string choices)
+        void Push(int guid, int section, int passage, int insane, ChoiceSet choices)
         {
             if (context.Node(guid) == null) return;
-            var state = new PlayState(guid, section, passage, insane, choices);
+            var state = new PlayState(guid, section, passage, insane, choices.Keep(live.GetValueOrDefault(guid)));
             if (seen.Count < options.MaxStates && seen.Add(state)) work.Push(state);
             else if (seen.Count >= options.MaxStates) report.ExplorationTruncated = true;
         }
@@ -37,7 +40,7 @@ internal static class StoryExplorer
 
         for (int s = story.SectionList.Count - 1; s >= 0; s--)
             for (int p = story.SectionList[s].passageList.Count - 1; p >= 0; p--)
-                Push(story.SectionList[s].passageList[p].nodeGUID, s, p, StartInsane(s), "");
+                Push(story.SectionList[s].passageList[p].nodeGUID, s, p, StartInsane(s), ChoiceSet.Empty);
 
         while (work.Count > 0)
         {
@@ -47,8 +50,8 @@ internal static class StoryExplorer
             if (!string.IsNullOrEmpty(node.achievementID))
                 reachedAchievements.TryAdd(node.achievementID, context.Place(home, node));
 
-            string choices = state.Choices;
-            if (!string.IsNullOrEmpty(node.saveChoose) && tested.Contains(node.GUID)) choices = Remember(choices, node.GUID);
+            var choices = state.Choices;
+            if (!string.IsNullOrEmpty(node.saveChoose) && keyIndex.TryGetValue(node.GUID, out var remembered)) choices = choices.With(remembered);
             int insane = state.Insane < 0 ? -1 : Math.Clamp(state.Insane + node.insane, 0, MaxInsane);
 
             if (node.EndsPassage)
@@ -87,7 +90,7 @@ internal static class StoryExplorer
             bool jumped = false;
             foreach (var (key, target) in node.checkSkip)
             {
-                if (!IsRemembered(choices, key) || context.Node(target) == null) continue;
+                if (!choices.Contains(keyIndex[key]) || context.Node(target) == null) continue;
                 Push(target, state.Section, state.Passage, insane, choices);
                 jumped = true;
                 break;
@@ -148,15 +151,104 @@ internal static class StoryExplorer
                 "no play reaches the end of the last passage");
     }
 
-    private static string Remember(string choices, int guid)
+    /// <summary>
+    /// For every node, the remembered choices that a checkskip still ahead of it (through children, jumps and
+    /// passage ends) may test. Computed backwards from the tests to a fixed point.
+    /// </summary>
+    private static Dictionary<int, ChoiceSet> LiveChoices(LintContext context, Dictionary<int, int> keyIndex)
     {
-        if (IsRemembered(choices, guid)) return choices;
-        var all = choices.Length == 0 ? new List<int>() : choices.Split(',').Select(c => int.Parse(c, System.Globalization.CultureInfo.InvariantCulture)).ToList();
-        all.Add(guid);
-        all.Sort();
-        return string.Join(',', all);
+        var live = new Dictionary<int, ChoiceSet>();
+        if (keyIndex.Count == 0) return live;
+        var predecessors = new Dictionary<int, List<int>>();
+        var work = new Queue<int>();
+        var story = context.Story;
+        foreach (var (s, node) in context.AllNodes())
+        {
+            var next = new List<int>(PassageMembership.JumpTargets(node));
+            var children = context.Children(s, node);
+            if (node.EndsPassage)
+            {
+                var passages = story.SectionList[s].passageList;
+                if (node.currentPassage + 1 < passages.Count) next.Add(passages[node.currentPassage + 1].nodeGUID);
+                else if (s + 1 < story.SectionList.Count && story.SectionList[s + 1].passageList.Count > 0) next.Add(story.SectionList[s + 1].passageList[0].nodeGUID);
+            }
+            else if (children.Count > 0)
+            {
+                next.AddRange(children[0].textPosition == TextPosition.Right ? children.Select(c => c.GUID) : [children[0].GUID]);
+            }
+            foreach (var target in next)
+            {
+                if (!predecessors.TryGetValue(target, out var list)) predecessors[target] = list = new List<int>();
+                list.Add(node.GUID);
+            }
+            var own = ChoiceSet.Empty;
+            foreach (var key in node.checkSkip.Keys) own = own.With(keyIndex[key]);
+            live[node.GUID] = own;
+            if (node.checkSkip.Count > 0) work.Enqueue(node.GUID);
+        }
+        while (work.Count > 0)
+        {
+            int guid = work.Dequeue();
+            if (!predecessors.TryGetValue(guid, out var from)) continue;
+            foreach (var predecessor in from)
+            {
+                var merged = live[predecessor].Union(live[guid]);
+                if (merged.Equals(live[predecessor])) continue;
+                live[predecessor] = merged;
+                work.Enqueue(predecessor);
+            }
+        }
+        return live;
     }
 
-    private static bool IsRemembered(string choices, int guid) =>
-        choices.Length > 0 && choices.Split(',').Contains(guid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    /// <summary>An immutable set of remembered choices, by their index among the tested ones; compared by content.</summary>
+    private sealed class ChoiceSet : IEquatable<ChoiceSet>
+    {
+        public static readonly ChoiceSet Empty = new([]);
+
+        private readonly ulong[] words;
+        private readonly int hash;
+
+        private ChoiceSet(ulong[] words)
+        {
+            int length = words.Length;
+            while (length > 0 && words[length - 1] == 0) length--;
+            this.words = length == words.Length ? words : words[..length];
+            var combined = new HashCode();
+            foreach (var word in this.words) combined.Add(word);
+            hash = combined.ToHashCode();
+        }
+
+        public bool Contains(int index) => index / 64 < words.Length && (words[index / 64] & (1UL << (index % 64))) != 0;
+
+        public ChoiceSet With(int index)
+        {
+            if (Contains(index)) return this;
+            var copy = new ulong[Math.Max(words.Length, index / 64 + 1)];
+            words.CopyTo(copy, 0);
+            copy[index / 64] |= 1UL << (index % 64);
+            return new ChoiceSet(copy);
+        }
+
+        public ChoiceSet Union(ChoiceSet other)
+        {
+            var copy = new ulong[Math.Max(words.Length, other.words.Length)];
+            for (int i = 0; i < copy.Length; i++)
+                copy[i] = (i < words.Length ? words[i] : 0) | (i < other.words.Length ? other.words[i] : 0);
+            return new ChoiceSet(copy);
+        }
+
+        public ChoiceSet Keep(ChoiceSet? mask)
+        {
+            if (words.Length == 0) return this;
+            if (mask == null) return Empty;
+            var copy = new ulong[Math.Min(words.Length, mask.words.Length)];
+            for (int i = 0; i < copy.Length; i++) copy[i] = words[i] & mask.words[i];
+            return copy.AsSpan().SequenceEqual(words) ? this : new ChoiceSet(copy);
+        }
+
+        public bool Equals(ChoiceSet? other) => other != null && hash == other.hash && words.AsSpan().SequenceEqual(other.words);
+        public override bool Equals(object? obj) => Equals(obj as ChoiceSet);
+        public override int GetHashCode() => hash;
+    }
 }
