@@ -62,6 +62,19 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void WaitsOfWholeSecondsTakeExactlyTheirFramesAtSixtyPerSecond()
+    {
+        SceneManager.RegisterBuilder("Sixty", () => new GameObject("Host").AddComponent<Host>());
+        using var game = TestGame.Start("Sixty");
+        var host = game.Find<Host>("Host");
+        var resumed = new List<string>();
+        host.StartRoutine(WaitOnce(new WaitForSeconds(1f), resumed, game.Backend.Recorder));
+        host.StartRoutine(WaitOnce(new WaitForSecondsRealtime(3f), resumed, game.Backend.Recorder));
+        game.Step(seconds: 3.0);
+        Assert.Equal(["60 before drawing", "180 before drawing"], resumed);
+    }
+
+    [Fact]
     public void CustomWaitOperationAndNestedRoutinesWaitForEachOther()
     {
         using var game = StartWithHost(out var host);

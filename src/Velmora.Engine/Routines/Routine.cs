@@ -67,6 +67,7 @@ public static class Routines
 internal static class RoutineRunner
 {
     private static readonly List<Routine> Active = new();
+    private const double TimeTolerance = 1e-7;
 
     internal static Routine Start(Behaviour? owner, IEnumerator body)
     {
@@ -147,8 +148,9 @@ internal static class RoutineRunner
         switch (r.Wait)
         {
             case WaitKind.NextFrame: return true;
-            case WaitKind.ScaledSeconds: return Time.ScaledTimeAsDouble >= r.WaitUntil;
-            case WaitKind.RealSeconds: return Time.RealtimeSinceStartupAsDouble >= r.WaitUntil;
+            // The tolerance absorbs rounding of summed frame steps: 60 steps of 1/60 s are one second.
+            case WaitKind.ScaledSeconds: return Time.ScaledTimeAsDouble + TimeTolerance >= r.WaitUntil;
+            case WaitKind.RealSeconds: return Time.RealtimeSinceStartupAsDouble + TimeTolerance >= r.WaitUntil;
             case WaitKind.Custom:
                 try { return !((CustomYieldInstruction)r.WaitTarget!).KeepWaiting; }
                 catch (Exception e) { Fail(r, e); return false; }
