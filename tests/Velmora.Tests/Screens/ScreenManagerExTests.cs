@@ -176,3 +176,41 @@ public class ScreenManagerExTests
         Assert.Equal(["GamePanel"], Visible(game));
     }
 }
+
+[Collection(EngineCollection.Name)]
+public class ScreenManagerTests
+{
+    [Fact]
+    public void EnterMenuDropsATemporaryTopAndShowsOnlyTheNewStatesPanels()
+    {
+        SceneManager.RegisterBuilder("OldScreens", () =>
+        {
+            var root = new GameObject("UI");
+            var panels = new[] { "MenuPanel", "WaitPanel", "GamePanel" }.Select(n =>
+            {
+                var panel = new GameObject(n);
+                panel.Transform.SetParent(root.Transform);
+                return panel;
+            }).ToList();
+            var manager = root.AddComponent<ScreenManager>();
+            manager.startState = "Menu";
+            manager.panels = panels;
+            manager.screenStates =
+            [
+                new ScreenState { name = "Menu", panels = [panels[0]] },
+                new ScreenState { name = "Wait", tag = ScreenStateTag.Temporary, panels = [panels[1]] },
+                new ScreenState { name = "Game", panels = [panels[2]] },
+            ];
+        });
+        using var game = TestGame.Start("OldScreens");
+        var manager = ScreenManager.Instance!;
+
+        manager.EnterMenu("Wait");
+        manager.EnterMenu("Game");
+        manager.EnterMenu("Nowhere");
+
+        Assert.Equal(2, manager.StateStackCount);
+        Assert.Contains("Invalid menu name Nowhere", game.Log.Messages(LogLevel.Warning));
+        Assert.Equal(["GamePanel"], new[] { "MenuPanel", "WaitPanel", "GamePanel" }.Where(n => game.FindObject("UI/" + n).ActiveSelf));
+    }
+}
