@@ -15,7 +15,7 @@ public sealed class GameObject : EngineObject
         RectTransform = new RectTransform();
         RectTransform.Attach(this);
         components.Add(RectTransform);
-        // Like the classic engine: a new root joins the active scene, except while a loader builds a tree.
+        // A new root joins the active scene, except while a loader builds a tree (it places roots itself).
         if (Lifecycle.BuildDepth > 0) Lifecycle.BuildTarget?.AddRoot(this);
         else SceneManager.ActiveScene?.AddRoot(this);
     }

@@ -216,7 +216,7 @@ internal static class RoutineRunner
                 (r.Nested ??= new Stack<IEnumerator>()).Push(nested);
                 return false;
             default:
-                // Any other value (a number, a string) means "next frame", as in the classic engine.
+                // Any other value (a number, a string) means "next frame".
                 r.Wait = WaitKind.NextFrame;
                 return true;
         }
