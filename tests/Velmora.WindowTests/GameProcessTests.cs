@@ -30,7 +30,43 @@ public sealed class GameProcessTests : IDisposable
     private static readonly Rect StartButton = new(120, 590, 300, 80);
 
     [WindowFact]
-    public void Start_screen_is_drawn_and_its_button_takes_a_real_click()
+    public void Game_starts_on_its_start_scene_and_the_start_button_opens_the_menu_through_a_real_click()
+    {
+        var before = Path.Combine(folder, "start.png");
+        var after = Path.Combine(folder, "menu.png");
+        var script = Path.Combine(folder, "start.json");
+        // The start-up tasks take under two seconds of frame time; the button shows when they are done.
+        File.WriteAllText(script, $$"""
+            [
+              { "at": 2.5, "screenshot": "{{before}}" },
+              { "at": 2.6, "click": "Canvas/StartPanel/StartButton" },
+              { "at": 3.6, "screenshot": "{{after}}" }
+            ]
+            """);
+        var env = new Dictionary<string, string?> { ["VELMORA_CONTENT"] = null };
+        var result = GameProcess.Run(["--frames", "360", "--script", script, "--data-dir", Path.Combine(folder, "data")], env);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
+
+        // Canvas 1080x1920 at half size: the button is 600x150 at (0, -560) from the centre, the title 960x200 at (0, 470).
+        var button = new Rect(120, 722.5f, 300, 75);
+        var title = new Rect(30, 195, 480, 100);
+        bool Gold((byte R, byte G, byte B, byte A) p) => p.R > 180 && p.G is > 130 and < 175 && p.B < 90;
+        bool Light((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B > 180;
+        bool Dark((byte R, byte G, byte B, byte A) p) => p.R < 60 && p.G < 60 && p.B < 70;
+
+        var start = PngImage.Load(before);
+        Assert.True(CountPixels(start, button, Gold) > button.Width * button.Height * 0.7, "start button drawn over its rect");
+        Assert.Equal(0, CountPixels(start, new Rect(button.X, button.YMax + 6, button.Width, 40), Gold));
+        Assert.True(CountPixels(start, button, Dark) > 150, "dark label glyphs on the button");
+        Assert.True(CountPixels(start, title, Light) > 800, "Latin title glyphs");
+
+        var menu = PngImage.Load(after);
+        Assert.Equal(0, CountPixels(menu, button, Gold));
+        Assert.True(CountPixels(menu, new Rect(30, 130, 480, 100), Light) > 600, "the menu's title is shown");
+    }
+
+    [WindowFact]
+    public void Fixture_screen_draws_Latin_and_CJK_text_and_its_button_takes_a_real_click()
     {
         var before = Path.Combine(folder, "before.png");
         var after = Path.Combine(folder, "after.png");
