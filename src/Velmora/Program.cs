@@ -78,6 +78,7 @@ public static class Program
                 frame++;
             }
 
+            replay?.End();
             int exitCode = 0;
             if (options.ScreenshotPath != null && !backend.Renderer.SaveScreenshot(options.ScreenshotPath))
             {

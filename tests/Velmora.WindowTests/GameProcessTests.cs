@@ -35,17 +35,22 @@ public sealed class GameProcessTests : IDisposable
         var before = Path.Combine(folder, "start.png");
         var after = Path.Combine(folder, "menu.png");
         var script = Path.Combine(folder, "start.json");
-        // The start-up tasks take under two seconds of frame time; the button shows when they are done.
+        var env = new Dictionary<string, string?> { ["VELMORA_CONTENT"] = null };
+        var data = Path.Combine(folder, "data");
+
+        // The start button shows once the start-up tasks are done (under two seconds of frame time).
+        var startRun = GameProcess.Run(["--frames", "240", "--screenshot", before, "--data-dir", data], env);
+        Assert.True(startRun.ExitCode == 0, $"exit {startRun.ExitCode}: {startRun.Errors}");
+
+        // The click waits for the button to be shown, then the menu loads.
         File.WriteAllText(script, $$"""
             [
-              { "at": 2.5, "screenshot": "{{before}}" },
-              { "at": 2.6, "click": "Canvas/StartPanel/StartButton" },
-              { "at": 3.6, "screenshot": "{{after}}" }
+              { "frame": 1, "click": "Canvas/StartPanel/StartButton" },
+              { "at": 6, "screenshot": "{{after}}" }
             ]
             """);
-        var env = new Dictionary<string, string?> { ["VELMORA_CONTENT"] = null };
-        var result = GameProcess.Run(["--frames", "360", "--script", script, "--data-dir", Path.Combine(folder, "data")], env);
-        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
+        var clickRun = GameProcess.Run(["--frames", "420", "--script", script, "--data-dir", data], env);
+        Assert.True(clickRun.ExitCode == 0, $"exit {clickRun.ExitCode}: {clickRun.Errors}");
 
         // Canvas 1080x1920 at half size: the button is 600x150 at (0, -560) from the centre, the title 960x200 at (0, 470).
         var button = new Rect(120, 722.5f, 300, 75);

@@ -23,7 +23,9 @@ public interface IScriptInput
 /// <c>{"at": 1.5, "click": "Canvas/StartButton"}</c>, <c>{"frame": 90, "key": "Enter"}</c>,
 /// <c>{"at": 2, "wheel": ["Canvas/List", -3]}</c>, <c>{"at": 3, "type": "hello"}</c>,
 /// <c>{"at": 4, "screenshot": "shot.png"}</c>. Objects are named by their path from a scene root; pointer actions
-/// land on the centre of the object's rect in the window. Call <see cref="Step"/> once before every frame.
+/// land on the centre of the object's rect in the window. An action on an object that is not there yet (still
+/// loading, not yet shown) waits for it up to <see cref="TargetWaitSeconds"/>, holding the entries after it.
+/// Call <see cref="Step"/> once before every frame.
 /// </summary>
 public sealed class ScriptReplay
 {
@@ -37,6 +39,10 @@ public sealed class ScriptReplay
     private readonly Func<string, bool> saveScreenshot;
     private int next;
     private Action? release;
+    private double? waitingSince;
+
+    /// <summary>How long a pointer action waits for its object before it fails.</summary>
+    public double TargetWaitSeconds { get; set; } = 10;
 
     public ScriptReplay(IReadOnlyList<Entry> entries, IScriptInput input, Func<string, Rect?> windowRectOf, Func<string, bool> saveScreenshot)
     {
@@ -142,9 +148,25 @@ public sealed class ScriptReplay
             var entry = entries[next];
             bool due = entry.AtFrame is { } f ? frame >= f : seconds >= (entry.AtSeconds ?? 0);
             if (!due) return;
+            if (entry.Kind is ActionKind.Click or ActionKind.Wheel && windowRectOf(entry.Argument) == null)
+            {
+                waitingSince ??= seconds;
+                if (seconds - waitingSince.Value < TargetWaitSeconds) return;
+            }
+            waitingSince = null;
             next++;
             if (Run(entry)) return; // a press holds the rest until it is released
         }
+    }
+
+    /// <summary>Called when the run ends: an action still waiting for its object has failed.</summary>
+    public void End()
+    {
+        if (waitingSince == null || next >= entries.Count) return;
+        var entry = entries[next];
+        Fail(entry, $"no active object at \"{entry.Argument}\"");
+        waitingSince = null;
+        next++;
     }
 
     /// <summary>Runs one entry; true when it pressed something that must be released next frame.</summary>
