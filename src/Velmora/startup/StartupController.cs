@@ -44,9 +44,10 @@ public sealed class StartupController : BindableComponent
         StartGame = new RelayCommand(StartGameFunc);
 
         float sum = 0f;
-        foreach (var config in configs) sum += config.weight;
+        foreach (var config in configs) sum += config?.weight ?? 0f;
         foreach (var config in configs)
         {
+            if (config == null) continue;
             config.percentage = sum > 0f ? config.weight / sum : 0f;
             var task = config.worker?.GetComponent<ITask>();
             if (task == null)

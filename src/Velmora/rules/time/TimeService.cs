@@ -33,6 +33,8 @@ public sealed class TimeService : Behaviour
     protected override void OnDisable()
     {
         if (instance == this) instance = null;
+        // The engine stops this component's routines; scheduled actions among them are marked stopped too.
+        foreach (var routine in running.Keys) (routine as IDisposable)?.Dispose();
         running.Clear();
     }
 

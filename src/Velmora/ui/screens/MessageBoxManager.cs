@@ -46,7 +46,11 @@ public sealed class MessageBoxManager : Behaviour
         {
             if (panel == null) continue;
             panel.SetActive(false);
-            nameDictionary[panel.Name] = new MessageBoxItem(panel, new MessageBoxViewModel());
+            var item = new MessageBoxItem(panel, new MessageBoxViewModel());
+            // Answers work from creation on, even for a box opened before the first frame binds the texts.
+            item.viewModel.ClosingCallback = OnClosing;
+            item.viewModel.owner = item;
+            nameDictionary[panel.Name] = item;
         }
     }
 
@@ -63,8 +67,6 @@ public sealed class MessageBoxManager : Behaviour
                 break;
             }
             dataContext.Source = item.viewModel;
-            item.viewModel.ClosingCallback = OnClosing;
-            item.viewModel.owner = item;
         }
     }
 
