@@ -140,6 +140,36 @@ public class DatabaseTests : IDisposable
     }
 
     [Fact]
+    public void EveryDocumentIsWrittenAsTheMainThreadHandedItOver()
+    {
+        string[] expected;
+        using (var db = folder.Start(out _))
+        {
+            var p = db.FindPlayer();
+            (p.UserID, p.Username, p.UserIcon, p.Gold, p.Diamond, p.UnlockSection, p.UnlockPassage, p.Insane) = ("u", "n", "i", 1, 2, 3, 4, 5);
+            (p.StartTime, p.EndFlag, p.ReturnNode, p.CurrentSection, p.CurrentPassage, p.CurrentNode, p.NextNode, p.MusicName) =
+                (new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Local), true, 6, 7, 8, 9, 10, "m");
+            var s = db.FindState();
+            s.AddAchieveItem("a");
+            s.AddChoiceItem(20);
+            s.AddRecordItem(30);
+            s.AddRecordItem(31);
+            db.FindStorage().StorageItems.Add(3, new StorageItem { StorageIndex = 3, SaveTime = p.StartTime });
+            object[] docs = [p, s, db.FindStorage(), db.FindVersion()];
+            expected = docs.Select(RecordJson.ToSaveFileJson).ToArray();
+            db.Update(p);
+            db.Update(s);
+            db.Update(db.FindStorage());
+            db.Update(db.FindVersion());
+            p.Gold = 99;
+            s.AddRecordItem(32);
+        }
+        using var again = folder.Start(out _);
+        object[] loaded = [again.FindPlayer(), again.FindState(), again.FindStorage(), again.FindVersion()];
+        Assert.Equal(expected, loaded.Select(RecordJson.ToSaveFileJson).ToArray());
+    }
+
+    [Fact]
     public void AWriteThatFailsStaysMarkedAndTheNextPassWritesIt()
     {
         using (var db = folder.Start(out _))

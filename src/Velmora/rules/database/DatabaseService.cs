@@ -9,8 +9,8 @@ namespace Tessary.Narrel;
 
 /// <summary>
 /// Keeps the player's documents in memory and on disk. The main thread changes documents and calls
-/// <c>Update</c>, which takes the document's JSON right there (so the worker never reads a document the main
-/// thread is changing) and wakes the "Worker" thread; the worker encrypts and writes every waiting snapshot.
+/// <c>Update</c>, which takes a detached copy right there (so the worker never reads a document the main thread
+/// is changing) and wakes the "Worker" thread; the worker serializes, encrypts and writes every waiting copy.
 /// A snapshot that fails to write stays waiting for the next pass. Every write keeps the previous verified file
 /// as the backup and replaces the file crash-safely, so each document always has a complete, verifiable copy.
 /// </summary>
@@ -42,7 +42,7 @@ public sealed partial class DatabaseService : IDisposable
     private readonly GameSaveManager upgradeManager = new();
     private readonly object gate = new();      // guards pending snapshots and the metadata counters
     private readonly object passGate = new();  // one writing pass at a time
-    private readonly string?[] pending = new string?[DocCount];
+    private readonly object?[] pending = new object?[DocCount];  // detached document copies waiting for the worker
     private readonly string[] paths;
     private bool shutDown;
 
@@ -253,22 +253,24 @@ public sealed partial class DatabaseService : IDisposable
         get { lock (gate) return Array.Exists(pending, p => p != null); }
     }
 
-    /// <summary>Takes the JSON of each live document now (main thread); a newer snapshot replaces a waiting one.</summary>
+    /// <summary>
+    /// Takes a detached copy of each live document now, on the main thread; the worker serializes the copy, so it
+    /// never reads a document while it changes. A newer snapshot replaces a waiting one.
+    /// </summary>
     private void MarkAndCapture(params Doc[] docs)
     {
         foreach (var doc in docs)
         {
-            object? live = doc switch
+            object? snapshot = doc switch
             {
-                Doc.Player => playerDoc,
-                Doc.Inventory => inventoryDoc,
-                Doc.State => stateDoc,
-                Doc.Version => versionDoc,
-                _ => storageContainer,
+                Doc.Player => playerDoc?.CreateSnapshot(),
+                Doc.Inventory => inventoryDoc == null ? null : new Inventory(),
+                Doc.State => stateDoc?.CreateSnapshot(),
+                Doc.Version => versionDoc?.Copy(),
+                _ => storageContainer?.CreateSnapshot(),
             };
-            if (live == null) continue;
-            string json = JsonConvert.SerializeObject(live, RecordJson.SaveFile);
-            lock (gate) pending[(int)doc] = json;
+            if (snapshot == null) continue;
+            lock (gate) pending[(int)doc] = snapshot;
         }
     }
 
@@ -280,10 +282,10 @@ public sealed partial class DatabaseService : IDisposable
     {
         lock (passGate)
         {
-            string?[] batch;
+            object?[] batch;
             lock (gate)
             {
-                batch = (string?[])pending.Clone();
+                batch = (object?[])pending.Clone();
                 Array.Clear(pending);
             }
             for (int i = 0; i < DocCount; i++)
@@ -291,10 +293,10 @@ public sealed partial class DatabaseService : IDisposable
                 if (batch[i] == null) continue;
                 try
                 {
-                    WriteProtected(paths[i], batch[i]!);
+                    WriteProtected(paths[i], JsonConvert.SerializeObject(batch[i], RecordJson.SaveFile));
                     lock (gate) Count((Doc)i);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or JsonException)
                 {
                     // Keep it waiting so the next pass writes it again, unless a newer snapshot arrived meanwhile.
                     lock (gate) pending[i] ??= batch[i];

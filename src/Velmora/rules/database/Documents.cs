@@ -6,6 +6,8 @@ public sealed class Version
     public const string CurrentVersion = "1.0.0";
 
     public string? saveVersion;
+
+    public Version Copy() => (Version)MemberwiseClone();
 }
 
 /// <summary>How many times each document has been written; the counters become slot and cloud docVersions.</summary>

@@ -28,6 +28,14 @@ public sealed class Player : MarkableObject
     public int NextNode { get => message.NextNode; set => SetProperty(message.NextNode, value, v => message.NextNode = v, 14); }
     public string? MusicName { get => message.MusicName; set => SetProperty(message.MusicName, value, v => message.MusicName = v, 15); }
 
+    /// <summary>A detached copy with the same values, for writing off the main thread.</summary>
+    internal Player CreateSnapshot()
+    {
+        var copy = new Player();
+        copy.message.CopyFrom(message);
+        return copy;
+    }
+
     /// <summary>A new buffer holding the record's changes since the last push, positioned at its start.</summary>
     public MessageBuffer GetMessageBuffer()
     {

@@ -65,6 +65,27 @@ public sealed class PlayerMessage : MessageRecord
 
     public string? MusicName { get => musicName; set => SetAndNotify(ref musicName, value, 15, nameof(MusicName)); }
 
+    /// <summary>Copies every field, without notifications or marks (a detached snapshot for the save worker).</summary>
+    internal void CopyFrom(PlayerMessage other)
+    {
+        userID = other.userID;
+        username = other.username;
+        userIcon = other.userIcon;
+        gold = other.gold;
+        diamond = other.diamond;
+        unlockSection = other.unlockSection;
+        unlockPassage = other.unlockPassage;
+        insane = other.insane;
+        startTime = other.startTime;
+        endFlag = other.endFlag;
+        returnNode = other.returnNode;
+        currentSection = other.currentSection;
+        currentPassage = other.currentPassage;
+        currentNode = other.currentNode;
+        nextNode = other.nextNode;
+        musicName = other.musicName;
+    }
+
     /// <summary>Writes the mask and every marked field in bit order, then clears the mask.</summary>
     public override void Serialize(MessageBuffer buffer)
     {

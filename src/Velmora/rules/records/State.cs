@@ -44,6 +44,19 @@ public sealed class State : MarkableObject
 
     public void Reset() { }
 
+    /// <summary>A detached copy with the same entries, for writing off the main thread.</summary>
+    internal State CreateSnapshot()
+    {
+        var copy = new State();
+        foreach (var (key, item) in message.AchieveItems)
+            copy.message.AchieveItems.Add(key, new AchieveItem { ItemID = item.ItemID, State = item.State });
+        foreach (var (key, item) in message.ChoiceItems)
+            copy.message.ChoiceItems.Add(key, new RecordItem { ItemID = item.ItemID, Index = item.Index });
+        foreach (var (key, item) in message.RecordItems)
+            copy.message.RecordItems.Add(key, new RecordItem { ItemID = item.ItemID, Index = item.Index });
+        return copy;
+    }
+
     public MessageBuffer GetMessageBuffer()
     {
         var buffer = new MessageBuffer();

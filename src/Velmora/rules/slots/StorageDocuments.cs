@@ -6,6 +6,8 @@ public sealed class StorageDocument
     public int docVersion;
     public string? hash;
     public string? data;
+
+    public StorageDocument Copy() => (StorageDocument)MemberwiseClone();
 }
 
 /// <summary>The four documents of one save slot.</summary>
