@@ -36,6 +36,10 @@ public sealed class TestGameTests : IDisposable
                     "children": [ { "name": "Value", "rect": { "stretch": true }, "components": [ { "type": "Text" } ] } ] },
                   { "name": "Volume", "rect": { "anchoredPosition": [0, 600], "sizeDelta": [800, 60] },
                     "components": [ { "type": "Image" }, { "type": "Slider" } ] },
+                  { "name": "List", "rect": { "anchoredPosition": [0, -700], "sizeDelta": [600, 300] },
+                    "components": [ { "type": "Image" },
+                                    { "type": "ScrollRect", "content": { "ref": "./Content" }, "viewport": { "ref": "." }, "horizontal": false, "movementType": "Clamped" } ],
+                    "children": [ { "name": "Content", "rect": { "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [0, 3000] } } ] },
                   { "name": "Cover", "active": false, "rect": { "stretch": true }, "components": [ { "type": "Image" } ] }
                 ] } ] }
             """);
@@ -76,6 +80,11 @@ public sealed class TestGameTests : IDisposable
         // The slider is 800 canvas units wide; a quarter of it is 200 units, 100 window pixels at half scale.
         game.Drag("Volume", new System.Numerics.Vector2(100, 0));
         Assert.Equal(0.75f, slider.Value, 2);
+
+        var listContent = game.FindObject("List/Content").RectTransform;
+        var before = listContent.AnchoredPosition.Y;
+        game.Scroll("List", new System.Numerics.Vector2(0, -3));
+        Assert.True(listContent.AnchoredPosition.Y > before, $"scrolling moved the content from {before} to {listContent.AnchoredPosition.Y}");
     }
 
     [Fact]
