@@ -39,6 +39,9 @@ public sealed class ListDynamicBinder : Behaviour, IDynamicViewFactory
     private readonly List<int> indexList = new();
     private readonly Dictionary<int, Vector2> positionContainer = new();
     private readonly Queue<GameObject> cachedViewQueue = new();
+    // Views released during one update; a row entering the viewport takes one of them as it is, so scrolling does
+    // not hide and show objects (which costs the engine work and garbage). Leftovers are put away after layout.
+    private readonly List<GameObject> releasedThisPass = new();
     private readonly Dictionary<GameObject, int> namedIndex = new(ReferenceEqualityComparer.Instance);
     private string[] indexNames = [];
     private string? cachedName;
@@ -95,6 +98,12 @@ public sealed class ListDynamicBinder : Behaviour, IDynamicViewFactory
     public GameObject CreateViewItem()
     {
         GameObject view;
+        if (releasedThisPass.Count > 0)
+        {
+            view = releasedThisPass[^1];
+            releasedThisPass.RemoveAt(releasedThisPass.Count - 1);
+            return view;
+        }
         if (viewPool != null)
         {
             view = viewPool.GetViewItem();
@@ -125,13 +134,22 @@ public sealed class ListDynamicBinder : Behaviour, IDynamicViewFactory
     {
         namedIndex.Remove(view);
         view.Name = cachedName ??= string.Format(CultureInfo.InvariantCulture, "{0} (cached)", ItemTemplate?.Name);
-        if (viewPool != null)
+        releasedThisPass.Add(view);
+    }
+
+    private void PutAwayReleased()
+    {
+        foreach (var view in releasedThisPass)
         {
-            viewPool.ReleaseViewItem(view);
-            return;
+            if (viewPool != null)
+            {
+                viewPool.ReleaseViewItem(view);
+                continue;
+            }
+            BindingUtility.SetElementActive(view, false);
+            cachedViewQueue.Enqueue(view);
         }
-        BindingUtility.SetElementActive(view, false);
-        cachedViewQueue.Enqueue(view);
+        releasedThisPass.Clear();
     }
 
     public IReadOnlyList<int> GetDynamicList(IList list)
@@ -168,7 +186,9 @@ public sealed class ListDynamicBinder : Behaviour, IDynamicViewFactory
         if (ItemSize <= 0) return indexList;
         float extent = vertical ? viewport.Y : viewport.X;
         int first = Math.Clamp((int)(offset / ItemSize), 0, count - 1);
-        int last = Math.Clamp((int)((offset + extent) / ItemSize), 0, count - 1);
+        // As many rows as the viewport can ever show, whatever the alignment: the count stays constant while
+        // scrolling, so no view is hidden and shown again at each row boundary. It covers (offset + extent) / size.
+        int last = Math.Clamp(first + (int)MathF.Ceiling(extent / ItemSize), 0, count - 1);
         for (int i = first; i <= last; i++) indexList.Add(i);
         if (vertical) currentSize = count * ItemSize;
         return indexList;
@@ -176,6 +196,7 @@ public sealed class ListDynamicBinder : Behaviour, IDynamicViewFactory
 
     public void RefreshView()
     {
+        PutAwayReleased();
         if (content == null || binding == null) return;
         bool vertical = ViewType == ScrollViewType.Vertical;
         bool dynamic = DynamicSize && vertical;
@@ -184,7 +205,7 @@ public sealed class ListDynamicBinder : Behaviour, IDynamicViewFactory
         var contentSize = vertical ? new Vector2(0, total) : new Vector2(total, 0);
         if (content.SizeDelta != contentSize) content.SizeDelta = contentSize;
         var area = content.Rect.Size;
-        foreach (var pair in binding.BindingDictionary)
+        foreach (var pair in binding.Items)
         {
             var view = pair.Value.View;
             if (view == null) continue;
@@ -220,7 +241,7 @@ public sealed class ListDynamicBinder : Behaviour, IDynamicViewFactory
         {
             initialized = true;
             if (dynamic)
-                foreach (var pair in binding.BindingDictionary)
+                foreach (var pair in binding.Items)
                     if (pair.Value.View != null) BindingUtility.SetElementActive(pair.Value.View, true);
         }
     }

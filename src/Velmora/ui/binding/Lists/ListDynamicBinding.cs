@@ -43,6 +43,9 @@ public sealed class ListDynamicBinding : IBinding
     public IList? ItemsSource => itemsSource;
     public IReadOnlyDictionary<int, Item> BindingDictionary => bindingDictionary;
 
+    // The concrete dictionary, so per-frame layout walks it without boxing an enumerator.
+    internal Dictionary<int, Item> Items => bindingDictionary;
+
     public void Bind(object source)
     {
         ArgumentNullException.ThrowIfNull(source);
