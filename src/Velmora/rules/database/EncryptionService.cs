@@ -26,7 +26,11 @@ public sealed class EncryptionService : Behaviour
     {
         get
         {
-            if (instance == null) Log.Error("Can not find EncryptionService instance");
+            if (instance == null)
+            {
+                instance = SceneManager.FindObjectOfType<EncryptionService>();
+                if (instance == null) Log.Error("Can not find EncryptionService instance");
+            }
             return instance;
         }
     }

@@ -1,8 +1,10 @@
+using Tessary.DataBinding;
+
 namespace Tessary.Narrel;
 
 /// <summary>
-/// The client's twin of <see cref="StateMessageEx"/>: same fields and binary form. The client model may swap in
-/// observable dictionaries through the setters so views see additions and removals.
+/// The client's twin of <see cref="StateMessageEx"/>: same fields and binary form, with observable dictionaries
+/// so views see additions and removals.
 /// </summary>
 public sealed class StateMessage : MessageRecord
 {
@@ -10,9 +12,9 @@ public sealed class StateMessage : MessageRecord
     private readonly Dictionary<int, RecordItem> _recordItems = new();
     private readonly Dictionary<int, RecordItem> _choiceItems = new();
 
-    public IDictionary<string, AchieveItem> AchieveItems { get; set; } = new Dictionary<string, AchieveItem>(StringComparer.Ordinal);
-    public IDictionary<int, RecordItem> RecordItems { get; set; } = new Dictionary<int, RecordItem>();
-    public IDictionary<int, RecordItem> ChoiceItems { get; set; } = new Dictionary<int, RecordItem>();
+    public ObservableDictionary<string, AchieveItem> AchieveItems { get; set; } = new(StringComparer.Ordinal);
+    public ObservableDictionary<int, RecordItem> RecordItems { get; set; } = new();
+    public ObservableDictionary<int, RecordItem> ChoiceItems { get; set; } = new();
 
     public override void Serialize(MessageBuffer buffer)
     {

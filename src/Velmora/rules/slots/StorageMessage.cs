@@ -1,6 +1,8 @@
+using Tessary.DataBinding;
+
 namespace Tessary.Narrel;
 
-/// <summary>The client's twin of <see cref="StorageMessageEx"/>; the client may swap in an observable dictionary.</summary>
+/// <summary>The client's twin of <see cref="StorageMessageEx"/>, with an observable dictionary of summaries.</summary>
 public sealed class StorageMessage : MessageRecord
 {
     private readonly Dictionary<int, StorageItem> _storageItems = new();
@@ -9,7 +11,7 @@ public sealed class StorageMessage : MessageRecord
 
     public int CurrentStorage { get => currentStorage; set => SetAndNotify(ref currentStorage, value, 0, nameof(CurrentStorage)); }
     public int MaxStorageCount { get => maxStorageCount; set => SetAndNotify(ref maxStorageCount, value, 1, nameof(MaxStorageCount)); }
-    public IDictionary<int, StorageItem> StorageItems { get; set; } = new Dictionary<int, StorageItem>();
+    public ObservableDictionary<int, StorageItem> StorageItems { get; set; } = new();
 
     public override void Serialize(MessageBuffer buffer)
     {
