@@ -40,6 +40,19 @@ public class SectionDocumentTests
     }
 
     [Theory]
+    [InlineData("""{"nodeIdentifyDictionary":{"1000000":{"NodeGUID":1000000,"SectionID":0,"PassageID":2,"NodeID":"n0"},"-5":{"nodeguid":"7","NodeID":null,"x":[]}},"y":1}""")]
+    [InlineData("""{"nodeIdentifyDictionary":null}""")]
+    [InlineData("""{"nodeIdentifyDictionary":{"3":null,"3":{"NodeID":"b"}}}""")]
+    public void ReadsTheIndexAsTheDefaultSerializerDoes(string json)
+    {
+        var expected = JsonConvert.DeserializeObject<NodeIdentifyContainer>(json, StoryDocuments.Settings)!;
+        expected.nodeIdentifyDictionary ??= new();
+        var actual = StoryDocuments.Parse<NodeIdentifyContainer>(Encoding.UTF8.GetBytes(json), out var fault);
+        Assert.Null(fault);
+        Assert.Equal(JsonConvert.SerializeObject(expected), JsonConvert.SerializeObject(actual));
+    }
+
+    [Theory]
     [InlineData("""{"nodeDictionary":{"a":{"GUID":1.5}}}""", "does not parse")]
     [InlineData("""{"nodeDictionary":{"a":{"GUID":1}""", "does not parse")]
     [InlineData("""{"nodeDictionary":{"a":{"checkSkip":{"x":1}}}}""", "does not parse")]

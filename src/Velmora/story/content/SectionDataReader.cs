@@ -5,8 +5,8 @@ using System.Text.Json;
 namespace Tessary.Narrel;
 
 /// <summary>
-/// Reads a section document straight from its UTF-8 bytes. Section documents are the large ones (thousands of
-/// nodes) and are read when play enters a chapter, so they skip the reflection-based serializer; the result is
+/// Reads section documents and the GUID index straight from their UTF-8 bytes. They are the large documents
+/// (thousands of nodes), read at start-up and when play enters a chapter, so they skip the reflection-based serializer; the result is
 /// what the serializer's defaults give: unknown keys ignored, missing keys keep the node's initial values,
 /// property names matched ignoring case, integer dictionary keys from their decimal strings, the last duplicate
 /// key winning.
@@ -53,6 +53,53 @@ internal static class SectionDataReader
             else reader.Skip();
         }
         return data;
+    }
+
+    /// <summary>The GUID index document, read the same way; null for a JSON null root.</summary>
+    public static NodeIdentifyContainer? ReadIndex(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, Options);
+        if (!reader.Read()) throw new JsonException("the document is empty");
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        Expect(ref reader, JsonTokenType.StartObject);
+        var index = new NodeIdentifyContainer { nodeIdentifyDictionary = new(Math.Min(utf8.Length / 80, 1 << 20)) };
+        while (NextProperty(ref reader, out var name))
+        {
+            if (!string.Equals(name, "nodeIdentifyDictionary", StringComparison.OrdinalIgnoreCase))
+            {
+                reader.Skip();
+                continue;
+            }
+            if (reader.TokenType == JsonTokenType.Null)
+            {
+                index.nodeIdentifyDictionary = null!;
+                continue;
+            }
+            Expect(ref reader, JsonTokenType.StartObject);
+            index.nodeIdentifyDictionary ??= new();
+            while (NextProperty(ref reader, out var key))
+            {
+                if (!int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out var guid))
+                    throw new JsonException($"node index key {key} is not an integer (byte {reader.TokenStartIndex})");
+                index.nodeIdentifyDictionary[guid] = reader.TokenType == JsonTokenType.Null ? null! : ReadIdentifier(ref reader);
+            }
+        }
+        return index;
+    }
+
+    private static NodeIdentifier ReadIdentifier(ref Utf8JsonReader reader)
+    {
+        Expect(ref reader, JsonTokenType.StartObject);
+        var identifier = new NodeIdentifier();
+        while (NextProperty(ref reader, out var name))
+        {
+            if (string.Equals(name, "NodeGUID", StringComparison.OrdinalIgnoreCase)) identifier.NodeGUID = ReadInt(ref reader);
+            else if (string.Equals(name, "SectionID", StringComparison.OrdinalIgnoreCase)) identifier.SectionID = ReadInt(ref reader);
+            else if (string.Equals(name, "PassageID", StringComparison.OrdinalIgnoreCase)) identifier.PassageID = ReadInt(ref reader);
+            else if (string.Equals(name, "NodeID", StringComparison.OrdinalIgnoreCase)) identifier.NodeID = ReadString(ref reader);
+            else reader.Skip();
+        }
+        return identifier;
     }
 
     private static Dictionary<string, Node> ReadNodes(ref Utf8JsonReader reader, Dictionary<string, Node> into)

@@ -47,6 +47,10 @@ public static class StoryDocuments
             {
                 document = SectionDataReader.Read(body) as T;
             }
+            else if (typeof(T) == typeof(NodeIdentifyContainer))
+            {
+                document = SectionDataReader.ReadIndex(body) as T;
+            }
             else
             {
                 using var reader = new JsonTextReader(new StringReader(StrictUtf8.GetString(body)));
