@@ -118,6 +118,35 @@ public class DatabaseTests : IDisposable
         Assert.Equal(0, again.FindPlayer().Gold);
     }
 
+    private sealed class Step(string version, bool succeeds) : IGameSave
+    {
+        public string VersionString => version;
+        public void Load() { }
+        public bool Update(IGameSave last) => succeeds;
+        public void Setup() { }
+    }
+
+    [Theory]
+    [InlineData(true, "Update save files. from 0.9 to 1.0.0")]
+    [InlineData(false, "Update save failed. from 0.9 to 1.0.0")]
+    public void AnOlderSaveGoesThroughTheUpgradeSteps(bool stepSucceeds, string line)
+    {
+        using (var db = folder.Start(out _))
+        {
+            db.FindPlayer().Gold = 9;
+            db.UpdateAll();
+            db.SaveToJson(new SaveVersion { saveVersion = "0.9" }, db.VersionPath);
+        }
+        using var log = Log.Capture();
+        using var again = folder.Open();
+        again.UpgradeManager.Register(new Step("0.9", true));
+        again.UpgradeManager.Register(new Step(SaveVersion.CurrentVersion, stepSucceeds));
+        Assert.Equal(!stepSucceeds, again.Load());
+        Assert.Equal(stepSucceeds ? 9 : 0, again.FindPlayer().Gold);
+        Assert.Equal(SaveVersion.CurrentVersion, again.FindVersion().saveVersion);
+        Assert.Contains(line, log.Entries.Select(e => e.Message));
+    }
+
     [Fact]
     public void TwoUpdatesBeforeTheWorkerWakesMakeOneWriteOfTheLatestState()
     {

@@ -171,10 +171,12 @@ public sealed partial class DatabaseService : IDisposable
         {
             var version = LoadFromJson<Version>(VersionPath);
             if (version == null) return false;
+            bool upgraded = false;
             if (!string.Equals(version.saveVersion, Version.CurrentVersion, StringComparison.Ordinal))
             {
                 versionDoc = version;
-                return UpgradeSave();
+                if (!UpgradeSave()) return false;
+                upgraded = true; // the steps brought the files up to date: read them as usual
             }
             var player = LoadFromJson<Player>(PlayerPath);
             var inventory = LoadFromJson<Inventory>(InventoryPath);
@@ -182,9 +184,14 @@ public sealed partial class DatabaseService : IDisposable
             var metadata = LoadFromJson<Metadata>(MetadataPath);
             var storage = LoadFromJson<StorageContainer>(StoragePath);
             if (player == null || inventory == null || state == null || metadata == null) return false;
-            Adopt(player, inventory, state, version);
+            Adopt(player, inventory, state, versionDoc ?? version);
             lock (gate) metadataDoc = metadata;
             storageContainer = storage;
+            if (upgraded)
+            {
+                MarkAndCapture(Doc.Version, Doc.Player, Doc.Inventory, Doc.State);
+                worker.DoWork();
+            }
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -11,6 +11,7 @@ namespace Velmora.Benchmarks.Saves;
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
+[MedianColumn]
 public class SaveBenchmarks
 {
     private string folder = "";
@@ -68,6 +69,7 @@ public class SaveBenchmarks
 /// <summary>The player record's binary form: a full push and its read on the client.</summary>
 [ShortRunJob]
 [MemoryDiagnoser]
+[MedianColumn]
 public class PlayerRecordBenchmarks
 {
     private readonly PlayerMessage source = new()
