@@ -19,6 +19,7 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
+            RectTransform.MarkLayoutChanged();
             Lifecycle.OnEnabledChanged(this);
         }
     }

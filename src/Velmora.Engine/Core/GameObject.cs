@@ -59,6 +59,7 @@ public sealed class GameObject : EngineObject
         if (activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
+        RectTransform.MarkLayoutChanged();
         if (wasActive != ActiveInHierarchy) Lifecycle.OnActiveChanged(this);
     }
 

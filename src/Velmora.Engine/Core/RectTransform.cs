@@ -16,6 +16,8 @@ public sealed class RectTransform : Transform
     public enum Axis { Horizontal = 0, Vertical = 1 }
 
     private static int changeCount;
+    private static int hierarchyVersion;
+    private static int layoutChangeCount;
     private static int stampCounter;
 
     private Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f);
@@ -43,6 +45,29 @@ public sealed class RectTransform : Transform
     /// <summary>Bumped by every rect or hierarchy change anywhere; lets layout passes skip quiet frames.</summary>
     internal static int ChangeCount => changeCount;
 
+    /// <summary>
+    /// Bumped by every change that can alter a layout result: sizes, anchors, pivots, hierarchy, active flags,
+    /// layout inputs. Moving or scaling a rect does not count, so scrolling and tweens leave layout idle.
+    /// </summary>
+    internal static int LayoutChangeCount => layoutChangeCount;
+
+    internal static void MarkLayoutChanged() => layoutChangeCount++;
+
+    /// <summary>Bumped by every re-parenting or sibling move anywhere.</summary>
+    internal static int HierarchyVersion => hierarchyVersion;
+
+    /// <summary>Bumped by every change of this object's own rect values.</summary>
+    internal int LocalVersion => localVersion;
+
+    /// <summary>Bumped when what this object offers to layout (text, preferred sizes, group totals) changed.</summary>
+    internal int LayoutInputs { get; private set; }
+
+    internal void MarkLayoutInputsChanged()
+    {
+        LayoutInputs++;
+        layoutChangeCount++;
+    }
+
     /// <summary>Changes whenever the rect in canvas space changes (here or through an ancestor).</summary>
     public int Version
     {
@@ -53,12 +78,12 @@ public sealed class RectTransform : Transform
         }
     }
 
-    public Vector2 AnchorMin { get => anchorMin; set => Set(ref anchorMin, value); }
-    public Vector2 AnchorMax { get => anchorMax; set => Set(ref anchorMax, value); }
-    public Vector2 Pivot { get => pivot; set => Set(ref pivot, value); }
-    public Vector2 AnchoredPosition { get => anchoredPosition; set => Set(ref anchoredPosition, value); }
-    public Vector2 SizeDelta { get => sizeDelta; set => Set(ref sizeDelta, value); }
-    public Vector2 LocalScale { get => localScale; set => Set(ref localScale, value); }
+    public Vector2 AnchorMin { get => anchorMin; set => Set(ref anchorMin, value, true); }
+    public Vector2 AnchorMax { get => anchorMax; set => Set(ref anchorMax, value, true); }
+    public Vector2 Pivot { get => pivot; set => Set(ref pivot, value, true); }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => Set(ref anchoredPosition, value, false); }
+    public Vector2 SizeDelta { get => sizeDelta; set => Set(ref sizeDelta, value, true); }
+    public Vector2 LocalScale { get => localScale; set => Set(ref localScale, value, false); }
 
     public new RectTransform? Parent => (RectTransform?)base.Parent;
 
@@ -91,6 +116,7 @@ public sealed class RectTransform : Transform
         var size = max - min;
         var position = min + size * pivot;
         if (size == sizeDelta && position == anchoredPosition) return;
+        if (size != sizeDelta) layoutChangeCount++;
         sizeDelta = size;
         anchoredPosition = position;
         Touch();
@@ -186,6 +212,7 @@ public sealed class RectTransform : Transform
     {
         if (anchorMin == Vector2.Zero && anchorMax == Vector2.One && anchoredPosition == Vector2.Zero && sizeDelta == Vector2.Zero) return;
         anchorMin = Vector2.Zero; anchorMax = Vector2.One; anchoredPosition = Vector2.Zero; sizeDelta = Vector2.Zero;
+        layoutChangeCount++;
         Touch();
     }
 
@@ -195,13 +222,15 @@ public sealed class RectTransform : Transform
         if (isCanvasRoot == root && canvasSize == size) return;
         isCanvasRoot = root;
         canvasSize = size;
+        layoutChangeCount++;
         Touch();
     }
 
-    private void Set(ref Vector2 field, Vector2 value)
+    private void Set(ref Vector2 field, Vector2 value, bool affectsLayout)
     {
         if (field == value) return;
         field = value;
+        if (affectsLayout) layoutChangeCount++;
         Touch();
     }
 
@@ -263,6 +292,8 @@ public sealed class RectTransform : Transform
     protected override void OnHierarchyChanged()
     {
         Touch();
+        hierarchyVersion++;
+        layoutChangeCount++;
         // This object may have been dirty already: the new ancestors still must learn of it.
         for (var p = Parent; p != null && !p.boundsDirty; p = p.Parent) p.boundsDirty = true;
     }

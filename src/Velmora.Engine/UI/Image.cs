@@ -12,11 +12,13 @@ public enum ImageType { Simple, Sliced, Filled }
 public class Image : Graphic, ILayoutElement
 {
     private float fillAmount = 1f;
+    private string? sprite;
+    private ImageType type;
 
     /// <summary>Sprite asset name; null draws a plain rectangle in <see cref="Graphic.Color"/>.</summary>
-    public string? Sprite { get; set; }
+    public string? Sprite { get => sprite; set { if (sprite != value) { sprite = value; UiLayout.MarkInputsChanged(this); } } }
 
-    public ImageType Type { get; set; } = ImageType.Simple;
+    public ImageType Type { get => type; set { if (type != value) { type = value; UiLayout.MarkInputsChanged(this); } } }
 
     public float FillAmount { get => fillAmount; set => fillAmount = Math.Clamp(value, 0f, 1f); }
 

@@ -5,24 +5,37 @@ namespace Velmora.Engine.UI;
 /// <summary>Overrides the sizes an object offers to layout (values below 0 leave them to other components).</summary>
 public class LayoutElement : Behaviour, ILayoutElement
 {
+    private bool ignoreLayout;
+    private float minWidth = -1, minHeight = -1, preferredWidth = -1, preferredHeight = -1, flexibleWidth = -1, flexibleHeight = -1;
+    private int layoutPriority = 1;
+
     /// <summary>Layout groups skip this object entirely.</summary>
-    public bool IgnoreLayout { get; set; }
-    public float MinWidth { get; set; } = -1;
-    public float MinHeight { get; set; } = -1;
-    public float PreferredWidth { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
-    public float FlexibleWidth { get; set; } = -1;
-    public float FlexibleHeight { get; set; } = -1;
-    public int LayoutPriority { get; set; } = 1;
+    public bool IgnoreLayout { get => ignoreLayout; set => Set(ref ignoreLayout, value); }
+    public float MinWidth { get => minWidth; set => Set(ref minWidth, value); }
+    public float MinHeight { get => minHeight; set => Set(ref minHeight, value); }
+    public float PreferredWidth { get => preferredWidth; set => Set(ref preferredWidth, value); }
+    public float PreferredHeight { get => preferredHeight; set => Set(ref preferredHeight, value); }
+    public float FlexibleWidth { get => flexibleWidth; set => Set(ref flexibleWidth, value); }
+    public float FlexibleHeight { get => flexibleHeight; set => Set(ref flexibleHeight, value); }
+    public int LayoutPriority { get => layoutPriority; set => Set(ref layoutPriority, value); }
+
+    private void Set<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        UiLayout.MarkInputsChanged(this);
+    }
 }
 
 /// <summary>Space inside a layout group's rect, canvas units.</summary>
 public sealed class RectOffset
 {
-    public float Left { get; set; }
-    public float Right { get; set; }
-    public float Top { get; set; }
-    public float Bottom { get; set; }
+    private float left, right, top, bottom;
+
+    public float Left { get => left; set { left = value; RectTransform.MarkLayoutChanged(); } }
+    public float Right { get => right; set { right = value; RectTransform.MarkLayoutChanged(); } }
+    public float Top { get => top; set { top = value; RectTransform.MarkLayoutChanged(); } }
+    public float Bottom { get => bottom; set { bottom = value; RectTransform.MarkLayoutChanged(); } }
     public float Horizontal => Left + Right;
     public float Vertical => Top + Bottom;
 }
@@ -81,8 +94,20 @@ public class ContentSizeFitter : Behaviour
 {
     public ContentSizeFitter() => UiLayout.Register(this);
 
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    private FitMode horizontalFit, verticalFit;
+
+    public FitMode HorizontalFit { get => horizontalFit; set { horizontalFit = value; RectTransform.MarkLayoutChanged(); } }
+    public FitMode VerticalFit { get => verticalFit; set { verticalFit = value; RectTransform.MarkLayoutChanged(); } }
+
+    internal long LastSignature = long.MinValue;
+
+    /// <summary>Changes when anything the fitted size depends on changed.</summary>
+    internal long Signature()
+    {
+        var rt = RectTransform;
+        var size = rt.Rect.Size;
+        return UiLayout.Mix(UiLayout.Mix(UiLayout.Mix((long)HorizontalFit * 3 + (long)VerticalFit, size.X), size.Y), rt.LayoutInputs);
+    }
 
     internal void SetAlongAxis(int axis)
     {
@@ -102,8 +127,11 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
 
     protected LayoutGroup() => UiLayout.Register(this);
 
-    public RectOffset Padding { get; set; } = new();
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    private RectOffset padding = new();
+    private TextAnchor childAlignment;
+
+    public RectOffset Padding { get => padding; set { padding = value ?? new RectOffset(); RectTransform.MarkLayoutChanged(); } }
+    public TextAnchor ChildAlignment { get => childAlignment; set { childAlignment = value; RectTransform.MarkLayoutChanged(); } }
 
     protected List<RectTransform> RectChildren => rectChildren;
 
@@ -126,9 +154,36 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
 
     protected void SetTotals(int axis, float min, float preferred, float flexible)
     {
+        if (totalMin[axis] == min && totalPreferred[axis] == preferred && totalFlexible[axis] == flexible) return;
         totalMin[axis] = min;
         totalPreferred[axis] = preferred;
         totalFlexible[axis] = flexible;
+        // The parent's group and a fitter on this object read these totals.
+        RectTransform.MarkLayoutInputsChanged();
+    }
+
+    internal long LastSignature = long.MinValue;
+
+    /// <summary>Own size and settings plus each child's rect and layout inputs: equal means nothing to redo.</summary>
+    internal long Signature()
+    {
+        var rt = RectTransform;
+        var size = rt.Rect.Size;
+        long h = UiLayout.Mix(UiLayout.Mix(SettingsSignature(), size.X), size.Y);
+        var children = Transform.Children;
+        h = UiLayout.Mix(h, children.Count);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = (RectTransform)children[i];
+            h = UiLayout.Mix(h, ((long)c.LocalVersion << 33) ^ ((long)c.LayoutInputs << 1) ^ (c.GameObject.ActiveSelf ? 1 : 0));
+        }
+        return h;
+    }
+
+    protected virtual long SettingsSignature()
+    {
+        long h = UiLayout.Mix(UiLayout.Mix(UiLayout.Mix(UiLayout.Mix((long)ChildAlignment, Padding.Left), Padding.Right), Padding.Top), Padding.Bottom);
+        return h;
     }
 
     protected float TotalMin(int axis) => totalMin[axis];
@@ -182,14 +237,30 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
 /// <summary>Shared logic of the vertical and horizontal groups.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
-    public bool ChildControlWidth { get; set; } = true;
-    public bool ChildControlHeight { get; set; } = true;
-    public bool ChildForceExpandWidth { get; set; } = true;
-    public bool ChildForceExpandHeight { get; set; } = true;
-    public bool ReverseArrangement { get; set; }
+    private float spacing;
+    private bool childControlWidth = true, childControlHeight = true, childForceExpandWidth = true, childForceExpandHeight = true, reverseArrangement;
+
+    public float Spacing { get => spacing; set => Set(ref spacing, value); }
+    public bool ChildControlWidth { get => childControlWidth; set => Set(ref childControlWidth, value); }
+    public bool ChildControlHeight { get => childControlHeight; set => Set(ref childControlHeight, value); }
+    public bool ChildForceExpandWidth { get => childForceExpandWidth; set => Set(ref childForceExpandWidth, value); }
+    public bool ChildForceExpandHeight { get => childForceExpandHeight; set => Set(ref childForceExpandHeight, value); }
+    public bool ReverseArrangement { get => reverseArrangement; set => Set(ref reverseArrangement, value); }
+
+    private static void Set<T>(ref T field, T value)
+    {
+        field = value;
+        RectTransform.MarkLayoutChanged();
+    }
 
     protected abstract bool IsVertical { get; }
+
+    protected override long SettingsSignature()
+    {
+        int flags = (ChildControlWidth ? 1 : 0) | (ChildControlHeight ? 2 : 0) | (ChildForceExpandWidth ? 4 : 0)
+            | (ChildForceExpandHeight ? 8 : 0) | (ReverseArrangement ? 16 : 0) | (IsVertical ? 32 : 0);
+        return UiLayout.Mix(UiLayout.Mix(base.SettingsSignature(), Spacing), flags);
+    }
 
     private void ChildSizes(RectTransform child, int axis, out float min, out float preferred, out float flexible)
     {

@@ -17,20 +17,34 @@ public class Text : Graphic, ITextSource, ILayoutElement
 
     public Text() => Color = Color.Black;
 
+    private float fontSize = 32;
+    private bool wrap = true;
+    private float lineSpacing = 1f;
+
     /// <summary>The string shown (null is stored as empty).</summary>
-    public string Value { get => value; set => this.value = value ?? ""; }
+    public string Value
+    {
+        get => value;
+        set
+        {
+            value ??= "";
+            if (string.Equals(this.value, value, StringComparison.Ordinal)) return;
+            this.value = value;
+            UiLayout.MarkInputsChanged(this);
+        }
+    }
 
     string ITextSource.Text => value;
 
     /// <summary>Font size in canvas units.</summary>
-    public float FontSize { get; set; } = 32;
+    public float FontSize { get => fontSize; set { if (fontSize != value) { fontSize = value; UiLayout.MarkInputsChanged(this); } } }
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
     /// <summary>Wrap lines at the rect's width (otherwise lines run past it).</summary>
-    public bool Wrap { get; set; } = true;
+    public bool Wrap { get => wrap; set { if (wrap != value) { wrap = value; UiLayout.MarkInputsChanged(this); } } }
 
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing { get => lineSpacing; set { if (lineSpacing != value) { lineSpacing = value; UiLayout.MarkInputsChanged(this); } } }
 
     /// <summary>Use the largest size in MinSize..MaxSize whose layout fits the rect.</summary>
     public bool BestFit { get; set; }

@@ -262,5 +262,23 @@ public class ControlTests
         var top = list.RectTransform.WorldRect.YMax;
         Assert.Equal(top - 5 - 24 - 10, texts[1].RectTransform.WorldRect.YMax, 3);
         Assert.Equal(list.RectTransform.WorldRect.X + 10, texts[1].RectTransform.WorldRect.X, 3);
+
+        // Later changes reflow on the next pass: new text, a hidden child, new padding, a new child.
+        ui.Frame();
+        texts[0].Value = "now this first item is long enough to wrap";
+        ui.Frame();
+        Assert.Equal(48, texts[0].RectTransform.Rect.Height);
+        texts[1].GameObject.SetActive(false);
+        ui.Frame();
+        Assert.Equal(5 + 48 + 10 + 0 + 10 + 50 + 5, list.RectTransform.Rect.Height);
+        group.Padding.Top = 25;
+        ui.Frame();
+        Assert.Equal(25 + 48 + 10 + 0 + 10 + 50 + 5, list.RectTransform.Rect.Height);
+        list.RectTransform.AnchoredPosition = new(0, 300);     // moving the list changes no layout
+        ui.Frame();
+        Assert.Equal(25 + 48 + 10 + 0 + 10 + 50 + 5, list.RectTransform.Rect.Height);
+        ui.Add("Late", default, default, list).AddComponent<LayoutElement>().PreferredHeight = 30;
+        ui.Frame();
+        Assert.Equal(25 + 48 + 10 + 0 + 10 + 50 + 10 + 30 + 5, list.RectTransform.Rect.Height);
     }
 }

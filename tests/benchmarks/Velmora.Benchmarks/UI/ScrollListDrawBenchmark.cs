@@ -21,6 +21,10 @@ public class ScrollListDrawBenchmark
     private ScrollRect scroll = null!;
     private int frame;
 
+    /// <summary>Whether each bubble sizes itself with a layout group and a content size fitter.</summary>
+    [Params(false, true)]
+    public bool FittedBubbles { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -56,6 +60,12 @@ public class ScrollListDrawBenchmark
             label.RectTransform.StretchToParent();
             label.RectTransform.OffsetMin = new(24, 16);
             label.RectTransform.OffsetMax = new(-24, -16);
+            if (FittedBubbles)
+            {
+                var group = item.AddComponent<VerticalLayoutGroup>();
+                group.Padding = new RectOffset { Left = 24, Right = 24, Top = 16, Bottom = 16 };
+                item.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            }
             var text = label.AddComponent<Text>();
             text.FontSize = 36;
             text.Value = i % 2 == 0
