@@ -93,7 +93,9 @@ public static class Program
             });
         }
 
-        foreach (var line in infoLines) Console.WriteLine(line);
+        string[] lines;
+        lock (infoLines) lines = infoLines.ToArray();
+        foreach (var line in lines) Console.WriteLine(line);
         foreach (var problem in report.Problems) Console.WriteLine(problem);
         if (report.StoppedBecause != null) Console.WriteLine("stopped: " + report.StoppedBecause + "; nothing more was written");
         Console.WriteLine($"{report.SectionCount} sections, {report.NodeCount} nodes, {report.FilesWritten.Count} files written, "
