@@ -59,6 +59,21 @@ public class BindingCoreTests
         Assert.Equal(0, model.Score);
     }
 
+    [Theory]
+    [InlineData(typeof(TextBinder), "Text", false, true)]
+    [InlineData(typeof(ComponentGetter), "BoundTarget", true, false)]
+    [InlineData(typeof(Velmora.Engine.UI.Toggle), "IsOn", true, true)]
+    [InlineData(typeof(Velmora.Engine.UI.Image), "Color", true, true)]
+    [InlineData(typeof(RectTransform), "OffsetMin", true, true)]
+    [InlineData(typeof(ObservableList<int>), "Count", true, false)]
+    public void Binders_and_listed_engine_controls_have_accessors(Type type, string name, bool canRead, bool canWrite)
+    {
+        var accessor = PropertyRegistry.Find(type, name)!;
+        Assert.Equal((canRead, canWrite), (accessor.CanRead, accessor.CanWrite));
+        // Generic types fall back to accessors built from metadata; everything else here is generated.
+        Assert.Equal(!type.IsGenericType, PropertyRegistry.IsRegistered(type));
+    }
+
     [Fact]
     public void Removing_a_source_with_ResetTargetValue_clears_its_targets()
     {

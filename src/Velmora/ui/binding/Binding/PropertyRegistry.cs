@@ -13,6 +13,7 @@ public static class PropertyRegistry
 {
     private static readonly ConcurrentDictionary<Type, Dictionary<string, PropertyAccessor>> DeclaredByType = new();
     private static readonly ConcurrentDictionary<(Type, string), PropertyAccessor?> LookupCache = new();
+    private static readonly ConcurrentDictionary<Type, bool> Registered = new();
 
     /// <summary>Registers the accessors of the properties <paramref name="type"/> itself declares (or exposes).</summary>
     public static void Register(Type type, params PropertyAccessor[] accessors)
@@ -22,10 +23,12 @@ public static class PropertyRegistry
         var table = new Dictionary<string, PropertyAccessor>(accessors.Length, StringComparer.Ordinal);
         foreach (var accessor in accessors) table[accessor.Name] = accessor;
         DeclaredByType[type] = table;
+        Registered[type] = true;
         LookupCache.Clear();
     }
 
-    public static bool IsRegistered(Type type) => DeclaredByType.ContainsKey(type);
+    /// <summary>True when the type's accessors were registered (generated), not built from its metadata.</summary>
+    public static bool IsRegistered(Type type) => Registered.ContainsKey(type);
 
     /// <summary>The accessor of <paramref name="name"/> on <paramref name="type"/> or its bases and interfaces; null when none.</summary>
     public static PropertyAccessor? Find(Type type, string name)

@@ -52,15 +52,5 @@ public sealed class ViewPoolManager : Behaviour
             if (pool?.ItemTemplate != null) poolDictionary.TryAdd(pool.ItemTemplate, pool);
     }
 
-    private static ViewPoolManager? Find()
-    {
-        var scene = SceneManager.ActiveScene;
-        if (scene == null) return null;
-        foreach (var root in scene.RootObjects)
-        {
-            var found = root.GetComponentInChildren<ViewPoolManager>(includeInactive: true);
-            if (found != null) return found;
-        }
-        return null;
-    }
+    private static ViewPoolManager? Find() => SceneManager.FindObjectOfType<ViewPoolManager>(includeInactive: true);
 }
