@@ -13,6 +13,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public const int BaseSize = 64;
     // One page of this many CJK glyphs at the base size fits a 4096 square texture.
     private const int MaxGlyphsPerPage = 3000;
+    // Text that keeps bringing new characters (typing) adds small pages; past this many they are packed again.
+    private const int MaxPages = 12;
 
     private readonly RaylibFontMetrics metrics;
     private readonly List<Font> pages = new();
@@ -52,15 +54,40 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public int BuildPending()
     {
         if (pending.Count == 0) return 0;
+        int added = pending.Count;
+        if (pages.Count + 1 > MaxPages)
+        {
+            // Pack everything known plus the new ones into as few pages as fit.
+            foreach (var cp in glyphs.Keys) pending.Add(cp);
+            foreach (var page in pages) RL.UnloadFont(page);
+            pages.Clear();
+            glyphs.Clear();
+        }
         var codePoints = pending.ToArray();
         pending.Clear();
         Array.Sort(codePoints);
+        var unplaced = new List<int>();
         for (int start = 0; start < codePoints.Length; start += MaxGlyphsPerPage)
-            AddPage(codePoints.AsSpan(start, Math.Min(MaxGlyphsPerPage, codePoints.Length - start)).ToArray());
-        return codePoints.Length;
+            AddPage(codePoints.AsSpan(start, Math.Min(MaxGlyphsPerPage, codePoints.Length - start)).ToArray(), unplaced);
+        // The rasteriser sizes small atlases too tight and drops what does not fit: those get pages of their own.
+        for (int attempt = 0; attempt < 4 && unplaced.Count > 0; attempt++)
+        {
+            var retry = unplaced.ToArray();
+            unplaced.Clear();
+            AddPage(retry, unplaced);
+        }
+        if (unplaced.Count > 0)
+        {
+            foreach (var cp in unplaced)
+            {
+                log.Warn("Glyph U+{0:X4} could not be placed in the atlas", cp);
+                glyphs[cp] = default; // drawn as nothing from now on, not retried every frame
+            }
+        }
+        return added;
     }
 
-    private void AddPage(int[] codePoints)
+    private void AddPage(int[] codePoints, List<int> unplaced)
     {
         var font = RL.LoadFontFromMemory(".ttf", metrics.FontData, BaseSize, codePoints, codePoints.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
@@ -78,6 +105,13 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         {
             var info = font.Glyphs[i];
             var rec = font.Recs[i];
+            bool placed = rec.Width >= 1 && rec.Height >= 1 && rec.X >= 0 && rec.Y >= 0
+                && rec.X + rec.Width <= texture.Width && rec.Y + rec.Height <= texture.Height;
+            if (!placed)
+            {
+                unplaced.Add(codePoints[i]);
+                continue;
+            }
             var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
             glyphs[info.Value] = new Glyph(texture, source, info.OffsetX - pad, info.OffsetY - pad);
         }

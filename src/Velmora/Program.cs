@@ -49,7 +49,7 @@ public static class Program
                 throw new LayoutException($"Scene \"{options.Scene}\" not found in {ContentPaths.Scenes}");
             backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
         }
-        catch (Exception e) when (e is LayoutException or IOException or InvalidOperationException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is LayoutException or IOException or InvalidOperationException or InvalidDataException or UnauthorizedAccessException or DllNotFoundException)
         {
             Console.Error.WriteLine("Velmora could not start: " + e.Message);
             return 1;

@@ -97,7 +97,7 @@ public sealed class RendererTests(WindowFixture window)
     }
 
     [WindowFact]
-    public void New_characters_join_the_atlas_in_one_page_for_the_frame_they_appear_in()
+    public void New_characters_are_rasterised_in_the_frame_they_appear_in_and_typing_does_not_pile_up_pages()
     {
         var renderer = window.Backend.RaylibRenderer;
         const string rare = "麒麟龘";
@@ -111,14 +111,46 @@ public sealed class RendererTests(WindowFixture window)
         });
         int pagesBefore = renderer.GlyphPageCount;
         var image = window.RenderToImage(list, "new-glyphs");
-        Assert.Equal(pagesBefore + 1, renderer.GlyphPageCount);
+        int pagesAfter = renderer.GlyphPageCount;
+        Assert.True(pagesAfter > pagesBefore, "new glyphs were rasterised");
 
-        int ink = 0;
-        for (int y = 40; y < 200; y++) for (int x = 40; x < 240; x++) if (image.Luma(x, y) < 100) ink++;
+        int Ink(PngImage shot, int y0, int y1)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++) for (int x = 40; x < 240; x++) if (shot.Luma(x, y) < 100) n++;
+            return n;
+        }
+        int ink = Ink(image, 40, 200);
         Assert.True(ink > 1000, $"rare glyphs drawn ({ink} dark pixels)");
+        int firstLine = Ink(image, 40, 110);
+        // Every one of them, not just most: each glyph's advance cell has ink.
+        float advance = fonts.Advance(rare[0], 48);
+        for (int g = 0; g < rare.Length; g++)
+        {
+            int cell = 0;
+            for (int y = 40; y < 110; y++)
+                for (int x = (int)(40 + g * advance); x < (int)(40 + (g + 1) * advance); x++)
+                    if (image.Luma(x, y) < 100) cell++;
+            Assert.True(cell > 150, $"glyph {rare[g]} drawn ({cell} dark pixels)");
+        }
 
         window.RenderToImage(list, "new-glyphs-again");
-        Assert.Equal(pagesBefore + 1, renderer.GlyphPageCount);
+        Assert.Equal(pagesAfter, renderer.GlyphPageCount);
+
+        // Characters arriving one frame at a time (typing) do not pile up pages: they are packed again.
+        int glyphsBefore = renderer.GlyphCount;
+        const string typed = "甲乙丙丁戊己庚辛壬癸子丑寅卯辰巳午未申酉";
+        foreach (var c in typed)
+        {
+            list[2].Text = c.ToString();
+            window.Backend.BeginFrame();
+            renderer.Render(list, window.Backend.WindowSize);
+            window.Backend.EndFrame();
+        }
+        Assert.InRange(renderer.GlyphPageCount, 1, 12);
+        Assert.Equal(glyphsBefore + typed.Length, renderer.GlyphCount);
+        var packed = window.RenderToImage(list, "packed-glyphs");
+        Assert.InRange(Ink(packed, 40, 110), firstLine * 0.97, firstLine * 1.03);
     }
 
     [WindowFact]
