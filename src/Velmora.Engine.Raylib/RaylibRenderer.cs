@@ -12,7 +12,7 @@ namespace Velmora.Engine.Raylib;
 /// high-DPI screens raylib scales them to the framebuffer. The last list is kept so a screenshot can draw the same
 /// frame again off-screen and read it back, whenever it is asked for.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
 {
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
@@ -198,8 +198,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         else
         {
-            RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, color);
+            var source = new Rectangle(0, 0, texture.Width, texture.Height);
+            var uv = command.Uv;
+            // Texture rows run top-down; uv rows bottom-up.
+            if (uv.Width > 0 && uv.Height > 0)
+                source = new Rectangle(uv.X * texture.Width, (1 - uv.YMax) * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
+            RL.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, color);
         }
+    }
+
+    public bool TryGetSize(string sprite, out Vector2 size)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        if (TextureFor(sprite) is { } texture)
+        {
+            size = new Vector2(texture.Width, texture.Height);
+            return true;
+        }
+        size = Vector2.Zero;
+        return false;
     }
 
     private void DrawFilled(Texture2D texture, Rect b, in DrawCommand command, RlColor color)

@@ -28,6 +28,7 @@ public sealed class GameHost : IDisposable
         UiFrame.Reset();
         UiFrame.Input = backend.Input;
         UiFrame.Fonts = backend.Renderer.Fonts;
+        UiFrame.SpriteSizes = backend.Renderer as ISpriteSizes;
         AppInfo.QuitRequested += OnQuitRequested;
     }
 

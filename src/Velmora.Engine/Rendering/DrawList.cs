@@ -36,6 +36,8 @@ public struct DrawCommand
     public string? Sprite;
     /// <summary>9-slice borders in sprite pixels (left, bottom, right, top); zero = stretched.</summary>
     public Vector4 Border;
+    /// <summary>Region of the sprite's texture in 0..1 (x, y from its bottom-left); zero size = the whole texture.</summary>
+    public Rect Uv;
     /// <summary>Fill amount 0..1 with <see cref="Fill"/>; 1 = whole image.</summary>
     public float FillAmount;
     public FillMethod Fill;

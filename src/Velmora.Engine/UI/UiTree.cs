@@ -12,6 +12,7 @@ internal static class UiTree
 {
     private static readonly List<Canvas> Units = new();
     private static readonly UiDrawContext Context = new();
+    private static readonly List<IEffectRenderer> Effects = new();
     private static Vector2 hitPoint;
     private static Graphic? hit;
 
@@ -62,7 +63,12 @@ internal static class UiTree
             ctx.Alpha = InheritedAlpha(unit.Transform);
             ctx.HasClip = false;
             if (ctx.Alpha <= 0) continue;
+            Effects.Clear();
             DrawNode(unit.RectTransform, ctx, unitRoot: true);
+            // Effects sit above their unit's UI and ignore rect masks: clipping them is their own material's job.
+            ctx.HasClip = false;
+            for (int i = 0; i < Effects.Count; i++) Effects[i].DrawEffect(ctx);
+            Effects.Clear();
         }
     }
 
@@ -85,7 +91,10 @@ internal static class UiTree
         if (ctx.Alpha > 0)
         {
             for (int i = 0; i < comps.Count; i++)
+            {
                 if (comps[i] is Graphic gr && gr.Enabled && !gr.IsDestroyed) gr.Draw(ctx);
+                else if (comps[i] is IEffectRenderer effect && comps[i] is Behaviour { Enabled: true, IsDestroyed: false }) Effects.Add(effect);
+            }
             bool visible = true;
             for (int i = 0; i < comps.Count; i++)
             {
@@ -226,6 +235,15 @@ internal static class UiTree
             if (child.GameObject.ActiveSelf && ContainsClosed(t.ChildSubtreeBounds(child), local)) HitNode(child, false);
         }
     }
+}
+
+/// <summary>
+/// A non-UI renderer (particles) under a canvas. It draws after the UI of its sorting unit, in tree order among
+/// the unit's effects, with no rect-mask clip applied.
+/// </summary>
+public interface IEffectRenderer
+{
+    void DrawEffect(UiDrawContext context);
 }
 
 /// <summary>A component that draws over its object's children (caret of a text field).</summary>
