@@ -126,7 +126,7 @@ Lucienne: Then he asked me again. Five minutes later.
 Lucienne: And at midnight, on the first stroke of the bell, he stood up on a chair and shouted for Pim to take his picture.
 Lucienne: He never stands on chairs. He hates having his picture taken. #style==word#wordcount==14
 * You think he did it.
-  Lucienne: I think I don't know the man I'm marrying. That's worse. #specialnode==hesitate
+  Lucienne: I think I don't know the man I'm marrying. That's worse.
 * It proves nothing. People get wet. People want photographs.
   Lucienne: Then why are my hands shaking, Inspector? #insane==-4
 * Where is he now?
