@@ -1,3 +1,4 @@
+using CsCheck;
 using Lidgren.Network;
 using Tessary.Narrel;
 
@@ -175,6 +176,44 @@ public class RecordTests
         Assert.Empty(client.RecordItems);
         Assert.Equal(MissionState.Claimed, client.AchieveItems["a"].State);
         Assert.Single(client.ChoiceItems);
+    }
+
+    [Fact]
+    public void AClientTwinFedOnlyWithPushesAlwaysMatchesTheService()
+    {
+        // Random edits of the service's state with pushes in between; after each push the twin must equal it.
+        Gen.Int[0, 6].Select(Gen.Int[2, 30]).Array[0, 60].Sample(ops =>
+        {
+            var state = new State();
+            var twin = new StateMessage();
+            foreach (var (op, n) in ops)
+            {
+                switch (op)
+                {
+                    case 0: state.AddRecordItem(n); break;
+                    case 1: state.AddChoiceItem(n); break;
+                    case 2: state.AddAchieveItem("a" + (n % 7)); break;
+                    case 3: state.RecordItems.Clear(); break;
+                    case 4: if (state.GetAchieveItem("a" + (n % 7)) is { } item) item.State = (MissionState)(n % 3); break;
+                    case 5: state.RecordItems.Remove(n); break;
+                    default: Push(); break;
+                }
+            }
+            Push();
+
+            void Push()
+            {
+                twin.Deserialize(state.GetMessageBuffer());
+                Assert.Equal(Flatten(state.RecordItems), Flatten(twin.RecordItems));
+                Assert.Equal(Flatten(state.ChoiceItems), Flatten(twin.ChoiceItems));
+                Assert.Equal(
+                    state.AchieveItems.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value.ItemID, p.Value.State)),
+                    twin.AchieveItems.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value.ItemID, p.Value.State)));
+            }
+        });
+
+        static IEnumerable<(int, int, int)> Flatten(IEnumerable<KeyValuePair<int, RecordItem>> items) =>
+            items.OrderBy(p => p.Key).Select(p => (p.Key, p.Value.ItemID, p.Value.Index)).ToList();
     }
 
     [Fact]

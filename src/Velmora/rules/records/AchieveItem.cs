@@ -16,6 +16,9 @@ public sealed class AchieveItem : MessageRecord
     public string? ItemID { get => itemID; set => SetAndNotify(ref itemID, value, 0, nameof(ItemID)); }
     public MissionState State { get => state; set => SetAndNotify(ref state, value, 1, nameof(State)); }
 
+    /// <summary>A copy with the same values and no subscribers.</summary>
+    internal AchieveItem Copy() => new() { itemID = itemID, state = state };
+
     public override void Serialize(MessageBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);

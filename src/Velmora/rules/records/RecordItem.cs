@@ -9,6 +9,9 @@ public sealed class RecordItem : MessageRecord
     public int ItemID { get => itemID; set => SetAndNotify(ref itemID, value, 0, nameof(ItemID)); }
     public int Index { get => index; set => SetAndNotify(ref index, value, 1, nameof(Index)); }
 
+    /// <summary>A copy with the same values and no subscribers.</summary>
+    internal RecordItem Copy() => new() { itemID = itemID, index = index };
+
     public override void Serialize(MessageBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);

@@ -48,12 +48,13 @@ public sealed class State : MarkableObject
     internal State CreateSnapshot()
     {
         var copy = new State();
-        foreach (var (key, item) in message.AchieveItems)
-            copy.message.AchieveItems.Add(key, new AchieveItem { ItemID = item.ItemID, State = item.State });
-        foreach (var (key, item) in message.ChoiceItems)
-            copy.message.ChoiceItems.Add(key, new RecordItem { ItemID = item.ItemID, Index = item.Index });
-        foreach (var (key, item) in message.RecordItems)
-            copy.message.RecordItems.Add(key, new RecordItem { ItemID = item.ItemID, Index = item.Index });
+        var achieve = new Dictionary<string, AchieveItem>(message.AchieveItems.Count, StringComparer.Ordinal);
+        foreach (var (key, item) in message.AchieveItems) achieve.Add(key, item.Copy());
+        var choice = new Dictionary<int, RecordItem>(message.ChoiceItems.Count);
+        foreach (var (key, item) in message.ChoiceItems) choice.Add(key, item.Copy());
+        var record = new Dictionary<int, RecordItem>(message.RecordItems.Count);
+        foreach (var (key, item) in message.RecordItems) record.Add(key, item.Copy());
+        (copy.message.AchieveItems, copy.message.ChoiceItems, copy.message.RecordItems) = (achieve, choice, record);
         return copy;
     }
 
