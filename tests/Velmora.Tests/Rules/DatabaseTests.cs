@@ -207,13 +207,14 @@ public class DatabaseTests : IDisposable
             var blocker = folder.File("Player.json" + DurableFile.TempSuffix);
             Directory.CreateDirectory(blocker);
             db.FindPlayer().Gold = 11;
+            using (db.HoldWritesForTests()) // the worker may not retry in between
             using (var log = Log.Capture())
             {
                 db.UpdateAll();
                 Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith($"File {folder.Path}/Player.json could not be written", StringComparison.Ordinal));
+                Assert.True(db.HasPendingWrites);
+                Directory.Delete(blocker);
             }
-            Assert.True(db.HasPendingWrites);
-            Directory.Delete(blocker);
             db.Update(db.FindState());
         }
         using var again = folder.Start(out _);
@@ -225,6 +226,7 @@ public class DatabaseTests : IDisposable
     {
         using (var db = folder.Start(out _))
         {
+            db.SaveDocuments(); // the first files exist before the changes below
             db.FindPlayer().Gold = 1;
             db.UpdateAll();
             var path = folder.File("Player.json");
