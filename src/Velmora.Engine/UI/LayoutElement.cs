@@ -100,6 +100,8 @@ public class ContentSizeFitter : Behaviour
     public FitMode VerticalFit { get => verticalFit; set { verticalFit = value; RectTransform.MarkLayoutChanged(); } }
 
     internal long LastSignature = long.MinValue;
+    internal bool LayoutDirty = true;
+    internal int DirtyMarkStep, LastRunStep;
 
     /// <summary>Changes when anything the fitted size depends on changed.</summary>
     internal long Signature()
@@ -115,7 +117,14 @@ public class ContentSizeFitter : Behaviour
         if (fit == FitMode.Unconstrained) return;
         var rt = RectTransform;
         float size = fit == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
+        var before = rt.SizeDelta;
         rt.SetSizeWithCurrentAnchors(axis, size);
+        if (rt.SizeDelta != before)
+        {
+            // A new size reflows a group on this object and the group holding it.
+            UiLayout.MarkControllersDirty(GameObject);
+            if (rt.Parent != null) UiLayout.MarkControllersDirty(rt.Parent.GameObject);
+        }
     }
 }
 
@@ -160,9 +169,13 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
         totalFlexible[axis] = flexible;
         // The parent's group and a fitter on this object read these totals.
         RectTransform.MarkLayoutInputsChanged();
+        UiLayout.MarkControllersDirty(GameObject);
+        if (Transform.Parent != null) UiLayout.MarkControllersDirty(Transform.Parent.GameObject);
     }
 
     internal long LastSignature = long.MinValue;
+    internal bool LayoutDirty = true;
+    internal int DirtyMarkStep, LastRunStep;
 
     /// <summary>Own size and settings plus each child's rect and layout inputs: equal means nothing to redo.</summary>
     internal long Signature()
@@ -219,10 +232,12 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
             ap.Y = -pos - s * (1 - child.Pivot.Y);
             sd.Y = s;
         }
+        bool resized = aMin != child.AnchorMin || aMax != child.AnchorMax || sd != child.SizeDelta;
         child.AnchorMin = aMin;
         child.AnchorMax = aMax;
         child.SizeDelta = sd;
         child.AnchoredPosition = ap;
+        if (resized) UiLayout.MarkControllersDirty(child.GameObject);
     }
 
     public float MinWidth => totalMin[0];

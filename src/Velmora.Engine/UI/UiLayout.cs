@@ -88,12 +88,22 @@ internal static class UiLayout
         registryChanged = false;
     }
 
-    private static bool IsDirty(Behaviour c) => c switch
+    private static int step;
+
+    /// <summary>Marks the layout controllers on an object to run (again) in this pass or the next.</summary>
+    internal static void MarkControllersDirty(GameObject go)
     {
-        LayoutGroup g => g.Signature() != g.LastSignature,
-        ContentSizeFitter f => f.Signature() != f.LastSignature,
-        _ => false,
-    };
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case LayoutGroup g: g.LayoutDirty = true; g.DirtyMarkStep = step; break;
+                case ContentSizeFitter f: f.LayoutDirty = true; f.DirtyMarkStep = step; break;
+                default: break;
+            }
+        }
+    }
 
     private static void RunControllers()
     {
@@ -103,47 +113,61 @@ internal static class UiLayout
         // size its children settles one pass later); that pass finds its signatures equal and changes nothing.
         int before = RectTransform.LayoutChangeCount;
         if (registryChanged || orderedHierarchyVersion != RectTransform.HierarchyVersion) RebuildOrder();
-        if (Ordered.Count == 0)
-        {
-            laidOutChangeCount = before;
-            return;
-        }
-        bool anyLive = false;
+        step++;
+        bool anyDirty = false;
         for (int i = 0; i < Ordered.Count; i++)
         {
             var e = Ordered[i];
             e.Live = IsLive(e.Controller);
-            anyLive |= e.Live;
             Ordered[i] = e;
+            if (!e.Live) continue;
+            // Outside changes show in the signature; changes made by the pass itself are marked as they happen.
+            switch (e.Controller)
+            {
+                case LayoutGroup g when g.LayoutDirty || g.Signature() != g.LastSignature: g.LayoutDirty = true; g.DirtyMarkStep = step; anyDirty = true; break;
+                case ContentSizeFitter f when f.LayoutDirty || f.Signature() != f.LastSignature: f.LayoutDirty = true; f.DirtyMarkStep = step; anyDirty = true; break;
+                default: break;
+            }
         }
-        if (!anyLive)
+        if (anyDirty)
         {
-            laidOutChangeCount = before;
-            return;
-        }
-        for (int axis = 0; axis < 2; axis++)
-        {
-            for (int i = Ordered.Count - 1; i >= 0; i--)
-                if (Ordered[i] is { Live: true, Controller: LayoutGroup g } && IsDirty(g)) g.CalculateAlongAxis(axis);
+            for (int axis = 0; axis < 2; axis++)
+            {
+                for (int i = Ordered.Count - 1; i >= 0; i--)
+                {
+                    if (Ordered[i] is { Live: true, Controller: LayoutGroup { LayoutDirty: true } g })
+                    {
+                        g.CalculateAlongAxis(axis);
+                        g.LastRunStep = ++step;
+                    }
+                }
+                for (int i = 0; i < Ordered.Count; i++)
+                {
+                    if (!Ordered[i].Live) continue;
+                    switch (Ordered[i].Controller)
+                    {
+                        case ContentSizeFitter { LayoutDirty: true } f: f.SetAlongAxis(axis); f.LastRunStep = ++step; break;
+                        case LayoutGroup { LayoutDirty: true } g: g.SetChildrenAlongAxis(axis); g.LastRunStep = ++step; break;
+                        default: break;
+                    }
+                }
+            }
             for (int i = 0; i < Ordered.Count; i++)
             {
                 if (!Ordered[i].Live) continue;
                 switch (Ordered[i].Controller)
                 {
-                    case ContentSizeFitter f when IsDirty(f): f.SetAlongAxis(axis); break;
-                    case LayoutGroup g when IsDirty(g): g.SetChildrenAlongAxis(axis); break;
+                    // Marked after its last step (by a deeper fitter): it stays dirty for the next pass.
+                    case ContentSizeFitter { LayoutDirty: true } f when f.LastRunStep > f.DirtyMarkStep:
+                        f.LastSignature = f.Signature();
+                        f.LayoutDirty = false;
+                        break;
+                    case LayoutGroup { LayoutDirty: true } g when g.LastRunStep > g.DirtyMarkStep:
+                        g.LastSignature = g.Signature();
+                        g.LayoutDirty = false;
+                        break;
                     default: break;
                 }
-            }
-        }
-        for (int i = 0; i < Ordered.Count; i++)
-        {
-            if (!Ordered[i].Live) continue;
-            switch (Ordered[i].Controller)
-            {
-                case ContentSizeFitter f: f.LastSignature = f.Signature(); break;
-                case LayoutGroup g: g.LastSignature = g.Signature(); break;
-                default: break;
             }
         }
         laidOutChangeCount = before;

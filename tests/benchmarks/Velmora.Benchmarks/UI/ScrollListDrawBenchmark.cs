@@ -19,6 +19,7 @@ public class ScrollListDrawBenchmark
     private readonly DrawList list = new();
     private GameObject root = null!;
     private ScrollRect scroll = null!;
+    private Text changing = null!;
     private int frame;
 
     /// <summary>Whether each bubble sizes itself with a layout group and a content size fitter.</summary>
@@ -72,6 +73,7 @@ public class ScrollListDrawBenchmark
                 ? $"Line {i}: the rain had not stopped since the night the letter came."
                 : $"第{i}行：雨は手紙が届いた夜からずっと止まなかった。";
         }
+        changing = content.GetChild(1000).GetChild(0).GameObject.GetComponent<Text>()!;
         scroll.VerticalNormalizedPosition = 0.5f;
         RunFrame();
     }
@@ -100,6 +102,16 @@ public class ScrollListDrawBenchmark
     [Benchmark(Baseline = true)]
     public int SteadyFrame()
     {
+        RunFrame();
+        return list.Count;
+    }
+
+    /// <summary>One visible bubble's text changes every frame (a line being revealed): layout runs again.</summary>
+    [Benchmark]
+    public int TextChangeFrame()
+    {
+        frame++;
+        changing.Value = frame % 2 == 0 ? "A short line." : "A longer line that wraps onto a second line of the bubble, and a third.";
         RunFrame();
         return list.Count;
     }
