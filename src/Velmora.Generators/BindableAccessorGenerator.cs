@@ -58,7 +58,8 @@ public sealed class BindableAccessorGenerator : IIncrementalGenerator
 
     private static TypeModel? Describe(INamedTypeSymbol? type, bool declaredOnly, bool listed = false)
     {
-        if (type == null || type.TypeKind != TypeKind.Class || type.IsStatic || type.IsGenericType) return null;
+        if (type == null || type.TypeKind != TypeKind.Class || type.IsStatic || type.IsGenericType || type.IsFileLocal) return null;
+        if (IsFlagged(type)) return null;
         if (!listed && !IsBindable(type)) return null;
         if (!IsAccessible(type)) return null;
         var properties = new List<PropertyModel>();
@@ -69,7 +70,7 @@ public sealed class BindableAccessorGenerator : IIncrementalGenerator
             {
                 if (member is not IPropertySymbol p || p.IsStatic || p.IsIndexer || p.DeclaredAccessibility != Accessibility.Public) continue;
                 if (p.ReturnsByRef || p.ReturnsByRefReadonly || p.Type.IsRefLikeType || p.Type.TypeKind == TypeKind.Pointer) continue;
-                if (p.Type is ITypeParameterSymbol || !IsAccessible(p.Type)) continue;
+                if (p.Type is ITypeParameterSymbol || !IsAccessible(p.Type) || IsFlagged(p)) continue;
                 if (!seen.Add(p.Name)) continue;
                 bool canRead = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
                 bool canWrite = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
@@ -81,6 +82,11 @@ public sealed class BindableAccessorGenerator : IIncrementalGenerator
         }
         return new TypeModel(type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat), properties.ToImmutableArray());
     }
+
+    // Touching an obsolete or experimental member would put a warning (an error in this build) into generated code;
+    // flagged properties are not bound, flagged types get the run-time metadata fallback.
+    private static bool IsFlagged(ISymbol symbol) => symbol.GetAttributes().Any(a =>
+        a.AttributeClass?.ToDisplayString() is "System.ObsoleteAttribute" or "System.Diagnostics.CodeAnalysis.ExperimentalAttribute");
 
     private static bool IsBindable(INamedTypeSymbol type)
     {
