@@ -125,6 +125,25 @@ public sealed class CollectionBindingTests
     }
 
     [Fact]
+    public void A_copy_of_a_live_item_view_binds_on_its_own()
+    {
+        using var game = StartList(out var name);
+        var model = new PanelViewModel();
+        model.Items.Add(new ItemViewModel("original"));
+        BindingManager.Instance.AddSource(model, name);
+        game.Step(2);
+        var live = game.FindObject("Panel/List").Transform.GetChild(0).GameObject;
+        var copy = GameObject.Instantiate(live, game.FindObject("Panel").Transform);
+        copy.GetComponent<DataContext>()!.Source = new ItemViewModel("copy");
+        game.Step(1);
+        Assert.Equal("copy", copy.GetComponentInChildren<Text>()!.Value);
+        model.Items[0].Label = "still bound";
+        Assert.Equal("still bound", live.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("copy", copy.GetComponentInChildren<Text>()!.Value);
+        BindingManager.Instance.RemoveSource(model);
+    }
+
+    [Fact]
     public void Pooled_views_are_reused_and_the_pool_is_bounded()
     {
         using var game = StartList(out var name, usePool: true);
