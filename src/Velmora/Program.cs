@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Velmora.Engine;
 using Velmora.Engine.Headless;
 using Velmora.Engine.Raylib;
@@ -56,6 +57,9 @@ public static class Program
         }
 
         host = new GameHost(backend);
+        // Ctrl+C or a termination request quits like closing the window: scenes are torn down and saves flushed.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
         try
         {
             try
@@ -98,6 +102,12 @@ public static class Program
         {
             host.Dispose();
         }
+    }
+
+    private static void RequestQuit(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        MainThread.Post(AppInfo.Quit);
     }
 
     private static IScriptInput ScriptInputFor(IBackend backend) => backend switch
