@@ -26,6 +26,7 @@ public sealed class GameHost : IDisposable
         Time.Reset();
         Time.Clock = backend.Clock;
         UiFrame.Reset();
+        AudioListener.Reset();
         UiFrame.Input = backend.Input;
         UiFrame.Fonts = backend.Renderer.Fonts;
         UiFrame.SpriteSizes = backend.Renderer as ISpriteSizes;
