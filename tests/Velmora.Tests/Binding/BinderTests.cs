@@ -102,8 +102,10 @@ public sealed class BinderTests
             BindingScene.Child(panel, "NoText").AddComponent<TextBinder>().Path = "Value";
             BindingScene.Child(panel, "NoButton").AddComponent<ButtonBinder>().Path = "Command";
             BindingScene.Child(panel, "NoImage").AddComponent<ImageBinder>().Path = "Value";
+            BindingScene.Child(panel, "NoContext").AddComponent<DataContextRegister>().RequiredSource = "Anything";
         });
         game.Step(1);
+        Assert.Contains("No data context", game.Log.Messages(LogLevel.Error));
         Assert.Equal(new[] { "Require Text Component", "Require Button Component", "Require Image Component" },
             game.Log.Messages(LogLevel.Error).Where(m => m.StartsWith("Require", StringComparison.Ordinal)));
     }
