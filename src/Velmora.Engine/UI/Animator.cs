@@ -20,13 +20,21 @@ public class Animator : Behaviour
         public bool Done;
     }
 
+    [NonSerialized]
     private readonly Dictionary<string, float> values = new(StringComparer.Ordinal);
+    [NonSerialized]
     private readonly Dictionary<string, AnimatorParameterType> types = new(StringComparer.Ordinal);
+    [NonSerialized]
     private readonly Dictionary<AnimatorTween, TweenRuntime> runtime = new();
+    [NonSerialized]
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    [NonSerialized]
     private AnimatorState? current;
+    [NonSerialized]
     private float stateTime;
+    [NonSerialized]
     private bool initialized, everInitialized;
+    [NonSerialized]
     private int syncedParameters;
 
     public List<AnimatorState> States { get; set; } = new();

@@ -24,6 +24,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     public const int ListSortingOrder = 30000;
 
     private int value;
+    [NonSerialized]
     private GameObject? list;
 
     public List<OptionData> Options { get; set; } = new();

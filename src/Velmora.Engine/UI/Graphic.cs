@@ -17,6 +17,7 @@ public abstract class Graphic : Behaviour
     /// <summary>The selectable whose transition tints this graphic (set by the selectable).</summary>
     internal Selectable? TintSource { get; set; }
 
+    [NonSerialized]
     private bool tintLookedUp;
 
     /// <summary>The colour drawn now: own colour, selectable tint and inherited alpha.</summary>

@@ -19,7 +19,9 @@ public delegate char OnValidateInput(string text, int charIndex, char addedChar)
 public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IKeyboardInputHandler, IDrawAfterChildren
 {
     private string text = "";
+    [NonSerialized]
     private int caret;
+    [NonSerialized]
     private bool focused;
     private static string fallbackClipboard = "";
 
@@ -47,6 +49,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IKey
     /// <summary>Caret blinks per second (0 = steady); every edit or caret move shows it again.</summary>
     public float CaretBlinkRate { get; set; } = 0.85f;
 
+    [NonSerialized]
     private double blinkStart;
 
     /// <summary>Installed character filter; replaces the content-type rules when set.</summary>

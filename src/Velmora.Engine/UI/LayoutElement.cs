@@ -99,8 +99,11 @@ public class ContentSizeFitter : Behaviour
     public FitMode HorizontalFit { get => horizontalFit; set { horizontalFit = value; RectTransform.MarkLayoutChanged(); } }
     public FitMode VerticalFit { get => verticalFit; set { verticalFit = value; RectTransform.MarkLayoutChanged(); } }
 
+    [NonSerialized]
     internal long LastSignature = long.MinValue;
+    [NonSerialized]
     internal bool LayoutDirty = true;
+    [NonSerialized]
     internal int DirtyMarkStep, LastRunStep;
 
     /// <summary>Changes when anything the fitted size depends on changed.</summary>
@@ -131,6 +134,7 @@ public class ContentSizeFitter : Behaviour
 /// <summary>Base of layout groups: arranges the active children that do not ignore layout.</summary>
 public abstract class LayoutGroup : Behaviour, ILayoutElement
 {
+    [NonSerialized]
     private readonly List<RectTransform> rectChildren = new();
     private readonly float[] totalMin = new float[2], totalPreferred = new float[2], totalFlexible = new float[2];
 
@@ -173,8 +177,11 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
         if (Transform.Parent != null) UiLayout.MarkControllersDirty(Transform.Parent.GameObject);
     }
 
+    [NonSerialized]
     internal long LastSignature = long.MinValue;
+    [NonSerialized]
     internal bool LayoutDirty = true;
+    [NonSerialized]
     internal int DirtyMarkStep, LastRunStep;
 
     /// <summary>Own size and settings plus each child's rect and layout inputs: equal means nothing to redo.</summary>

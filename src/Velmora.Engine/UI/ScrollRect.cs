@@ -12,9 +12,13 @@ public enum MovementType { Unrestricted, Elastic, Clamped }
 public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private Scrollbar? horizontalScrollbar, verticalScrollbar;
+    [NonSerialized]
     private Rect viewBounds, contentBounds;
+    [NonSerialized]
     private Vector2 pointerStartLocal, contentStartPosition, prevPosition;
+    [NonSerialized]
     private bool dragging, hasBaseline;
+    [NonSerialized]
     private Vector2 lastNotified;
 
     public ScrollRect() => UiLayout.Register(this);
@@ -58,6 +62,17 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             verticalScrollbar?.OnValueChanged.AddListener(SetVerticalFromScrollbar);
         }
     }
+
+    // Copies (templates) carry the scrollbar references but not the listeners.
+    protected internal override void OnEnable()
+    {
+        horizontalScrollbar?.OnValueChanged.RemoveListener(SetHorizontalFromScrollbar);
+        horizontalScrollbar?.OnValueChanged.AddListener(SetHorizontalFromScrollbar);
+        verticalScrollbar?.OnValueChanged.RemoveListener(SetVerticalFromScrollbar);
+        verticalScrollbar?.OnValueChanged.AddListener(SetVerticalFromScrollbar);
+    }
+
+    protected internal override void OnDisable() => dragging = false;
 
     private void SetHorizontalFromScrollbar(float v) => SetNormalized(v, 0);
     private void SetVerticalFromScrollbar(float v) => SetNormalized(v, 1);

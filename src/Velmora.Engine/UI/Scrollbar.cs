@@ -14,6 +14,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     private int numberOfSteps;
     private RectTransform? handleRect;
     private ScrollbarDirection direction;
+    [NonSerialized]
     private Vector2 grabOffset;
 
     public float Value { get => value; set => Set(value, true); }

@@ -11,6 +11,7 @@ public enum SelectableTransition { None, ColorTint }
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
     private Graphic? targetGraphic;
+    [NonSerialized]
     private bool pointerInside, pointerDown, hasSelection;
 
     public bool Interactable { get; set; } = true;

@@ -11,7 +11,9 @@ public enum TextOverflow { Overflow, Truncate }
 /// </summary>
 public class Text : Graphic, ITextSource, ILayoutElement
 {
+    [NonSerialized]
     private readonly TextLayout layout = new();
+    [NonSerialized]
     private readonly TextLayout preferred = new();
     private string value = "";
 

@@ -30,6 +30,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     internal void Set(bool value, bool notify)
     {
+        group?.Register(this);
         if (isOn == value) { UpdateGraphic(); return; }
         // A group that must keep one toggle on refuses to turn the last one off.
         if (!value && group != null && !group.AllowSwitchOff && group.IsOnlyOn(this)) return;
@@ -45,6 +46,15 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     }
 
     protected internal override void Start() => UpdateGraphic();
+
+    // Copies of a toggle (templates) carry the group reference but must join the group themselves.
+    protected internal override void OnEnable()
+    {
+        group?.Register(this);
+        if (group != null && isOn) group.NotifyOn(this);
+    }
+
+    protected internal override void OnDestroy() => group?.Unregister(this);
 
     public virtual void OnPointerClick(PointerEventData eventData) => Flip();
 
