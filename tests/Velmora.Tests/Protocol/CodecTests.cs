@@ -1,3 +1,4 @@
+using CsCheck;
 using Lidgren.Network;
 using Tessary.Narrel;
 
@@ -142,5 +143,22 @@ public class CodecTests
         var target = new RecordingClient();
         Assert.Equal(MessageDecodeResult.Malformed, ClientServiceDecoder.Dispatch(cut, target));
         Assert.Empty(target.Calls);
+    }
+
+    [Fact]
+    public void ArbitraryBytesNeverThrowOutOfTheDecoders()
+    {
+        // A valid kind followed by random bytes, or random bytes alone: every outcome is a result, never an exception.
+        var kinds = Enum.GetValues<ServerServiceMsgType>().Select(k => (ushort)k)
+            .Concat(Enum.GetValues<ClientServiceMsgType>().Select(k => (ushort)k)).ToArray();
+        Gen.Int[0, kinds.Length - 1].Select(i => kinds[i]).Select(Gen.Byte.Array[0, 64], Gen.Bool).Sample((kind, tail, withKind) =>
+        {
+            var message = new NetBuffer();
+            if (withKind) message.Write(kind);
+            message.Write(tail);
+            var bytes = message.Data.AsSpan(0, message.LengthBytes).ToArray();
+            ServerServiceDecoder.Dispatch(new NetBuffer { Data = bytes.ToArray(), LengthBytes = bytes.Length }, new RecordingServer());
+            ClientServiceDecoder.Dispatch(new NetBuffer { Data = bytes.ToArray(), LengthBytes = bytes.Length }, new RecordingClient());
+        }, iter: 20_000);
     }
 }
