@@ -1,0 +1,101 @@
+using Velmora.Engine;
+
+namespace Tessary.Narrel;
+
+/// <summary>
+/// Where the client hears from the game-rules service: one event per reply and push, raised synchronously on the
+/// main thread, and the current request interface. Keeps no copies of the records; its subscribers do.
+/// </summary>
+public sealed class ClientService
+{
+    private static class Holder { public static readonly ClientService Instance = new(); }
+
+    private readonly NetworkMessageHandlers handlers = new();
+
+    /// <summary>A service of its own (tests and tools); the game uses <see cref="Instance"/>.</summary>
+    internal ClientService() { }
+
+    public static ClientService Instance => Holder.Instance;
+
+    /// <summary>The request interface; set by the transport during start-up, unset before.</summary>
+    public IServerService? ServerService { get; set; }
+
+    public NetworkMessageHandlers Handlers => handlers;
+
+    // Field-like events: add and remove swap the delegate atomically, so subscriptions may change on any thread.
+    public event Action<ServerError>? NotifyErrorEvent;
+    public event Action<AccountResult, string>? ReplyCreateAccountEvent;
+    public event Action<LoginResult, string>? ReplyLoginEvent;
+    public event Action<LoginResult>? ReplyLogoutEvent;
+    public event Action<AccountResult>? ReplySetUsernameEvent;
+    public event Action<AccountResult>? ReplySetUserIconEvent;
+    public event Action<MessageBuffer>? PushPlayerDataEvent;
+    public event Action<MessageBuffer>? PushInventoryDataEvent;
+    public event Action<MessageBuffer>? PushStateDataEvent;
+    public event Action<MessageBuffer>? PushStorageDataEvent;
+    public event Action<int, SaveNodeResult>? ReplySaveNodeEvent;
+    public event Action<int>? ReplyNodeWaitTaskDoneEvent;
+    public event Action<int, int>? ReplyChooseSectionEvent;
+    public event Action<int, StorageResult>? ReplySelectStorageEvent;
+    public event Action<int, StorageResult>? ReplyOverwriteStorageDataEvent;
+    public event Action<int>? ReplyDeleteStorageDataEvent;
+
+    public void RaiseNotifyErrorEvent(ServerError error) => NotifyErrorEvent?.Invoke(error);
+    public void RaiseReplyCreateAccountEvent(AccountResult result, string uid) => ReplyCreateAccountEvent?.Invoke(result, uid);
+    public void RaiseReplyLoginEvent(LoginResult result, string sessionId) => ReplyLoginEvent?.Invoke(result, sessionId);
+    public void RaiseReplyLogoutEvent(LoginResult result) => ReplyLogoutEvent?.Invoke(result);
+    public void RaiseReplySetUsernameEvent(AccountResult result) => ReplySetUsernameEvent?.Invoke(result);
+    public void RaiseReplySetUserIconEvent(AccountResult result) => ReplySetUserIconEvent?.Invoke(result);
+    public void RaisePushPlayerDataEvent(MessageBuffer buffer) => PushPlayerDataEvent?.Invoke(buffer);
+    public void RaisePushInventoryDataEvent(MessageBuffer buffer) => PushInventoryDataEvent?.Invoke(buffer);
+    public void RaisePushStateDataEvent(MessageBuffer buffer) => PushStateDataEvent?.Invoke(buffer);
+    public void RaisePushStorageDataEvent(MessageBuffer buffer) => PushStorageDataEvent?.Invoke(buffer);
+    public void RaiseReplySaveNodeEvent(int nodeID, SaveNodeResult result) => ReplySaveNodeEvent?.Invoke(nodeID, result);
+    public void RaiseReplyNodeWaitTaskDoneEvent(int nodeID) => ReplyNodeWaitTaskDoneEvent?.Invoke(nodeID);
+    public void RaiseReplyChooseSectionEvent(int section, int passage) => ReplyChooseSectionEvent?.Invoke(section, passage);
+    public void RaiseReplySelectStorageEvent(int storageIndex, StorageResult result) => ReplySelectStorageEvent?.Invoke(storageIndex, result);
+    public void RaiseReplyOverwriteStorageDataEvent(int storageIndex, StorageResult result) => ReplyOverwriteStorageDataEvent?.Invoke(storageIndex, result);
+    public void RaiseReplyDeleteStorageDataEvent(int storageIndex) => ReplyDeleteStorageDataEvent?.Invoke(storageIndex);
+
+    // ---- Message handlers (remote transport); each reads the payload after the kind ----------------------------
+
+    public void NotifyError(MessageBuffer im) => RaiseNotifyErrorEvent((ServerError)im.ReadInt32());
+    public void ReplyCreateAccount(MessageBuffer im) { var r = (AccountResult)im.ReadInt32(); RaiseReplyCreateAccountEvent(r, im.ReadString()); }
+    public void ReplyLogin(MessageBuffer im) { var r = (LoginResult)im.ReadInt32(); RaiseReplyLoginEvent(r, im.ReadString()); }
+    public void ReplyLogout(MessageBuffer im) => RaiseReplyLogoutEvent((LoginResult)im.ReadInt32());
+    public void ReplySetUsername(MessageBuffer im) => RaiseReplySetUsernameEvent((AccountResult)im.ReadInt32());
+    public void ReplySetUserIcon(MessageBuffer im) => RaiseReplySetUserIconEvent((AccountResult)im.ReadInt32());
+    public void PushPlayerData(MessageBuffer im) => RaisePushPlayerDataEvent(im);
+    public void PushInventoryData(MessageBuffer im) => RaisePushInventoryDataEvent(im);
+    public void PushStateData(MessageBuffer im) => RaisePushStateDataEvent(im);
+    public void PushStorageData(MessageBuffer im) => RaisePushStorageDataEvent(im);
+    public void ReplySaveNode(MessageBuffer im) { int n = im.ReadInt32(); RaiseReplySaveNodeEvent(n, (SaveNodeResult)im.ReadInt32()); }
+    public void ReplyNodeWaitTaskDone(MessageBuffer im) => RaiseReplyNodeWaitTaskDoneEvent(im.ReadInt32());
+    public void ReplyChooseSection(MessageBuffer im) { int s = im.ReadInt32(); RaiseReplyChooseSectionEvent(s, im.ReadInt32()); }
+    public void ReplySelectStorage(MessageBuffer im) { int i = im.ReadInt32(); RaiseReplySelectStorageEvent(i, (StorageResult)im.ReadInt32()); }
+    public void ReplyOverwriteStorageData(MessageBuffer im) { int i = im.ReadInt32(); RaiseReplyOverwriteStorageDataEvent(i, (StorageResult)im.ReadInt32()); }
+    public void ReplyDeleteStorageData(MessageBuffer im) => RaiseReplyDeleteStorageDataEvent(im.ReadInt32());
+
+    /// <summary>Fills the handler table with the sixteen reply and push handlers under their kinds.</summary>
+    public void RegisterHandlers()
+    {
+        RegisterHandler((ushort)ClientServiceMsgType.NotifyError, NotifyError);
+        RegisterHandler((ushort)ClientServiceMsgType.ReplyCreateAccount, ReplyCreateAccount);
+        RegisterHandler((ushort)ClientServiceMsgType.ReplyLogin, ReplyLogin);
+        RegisterHandler((ushort)ClientServiceMsgType.ReplyLogout, ReplyLogout);
+        RegisterHandler((ushort)ClientServiceMsgType.ReplySetUsername, ReplySetUsername);
+        RegisterHandler((ushort)ClientServiceMsgType.ReplySetUserIcon, ReplySetUserIcon);
+        RegisterHandler((ushort)ClientServiceMsgType.PushPlayerData, PushPlayerData);
+        RegisterHandler((ushort)ClientServiceMsgType.PushInventoryData, PushInventoryData);
+        RegisterHandler((ushort)ClientServiceMsgType.PushStateData, PushStateData);
+        RegisterHandler((ushort)ClientServiceMsgType.PushStorageData, PushStorageData);
+        RegisterHandler((ushort)ClientServiceMsgType.ReplySaveNode, ReplySaveNode);
+        RegisterHandler((ushort)ClientServiceMsgType.ReplyNodeWaitTaskDone, ReplyNodeWaitTaskDone);
+        RegisterHandler((ushort)ClientServiceMsgType.ReplyChooseSection, ReplyChooseSection);
+        RegisterHandler((ushort)ClientServiceMsgType.ReplySelectStorage, ReplySelectStorage);
+        RegisterHandler((ushort)ClientServiceMsgType.ReplyOverwriteStorageData, ReplyOverwriteStorageData);
+        RegisterHandler((ushort)ClientServiceMsgType.ReplyDeleteStorageData, ReplyDeleteStorageData);
+    }
+
+    public void RegisterHandler(ushort msgType, NetworkMessageDelegate handler) => handlers.RegisterHandler(msgType, handler);
+}
