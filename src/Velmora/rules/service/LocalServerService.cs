@@ -1,0 +1,425 @@
+using System.Collections;
+using Tessary.Platform;
+using Velmora.Engine;
+
+namespace Tessary.Narrel;
+
+/// <summary>
+/// The authoritative in-process game-rules service. Every request runs on the main thread and answers at once:
+/// it changes the documents, marks them for writing, pushes the changed records and then replies.
+/// </summary>
+public sealed class LocalServerService : IServerService
+{
+    public const int ChoiceNode = 1;
+    public const int MaxInsane = 100;
+    public const string NotificationAppName = "Velmora";
+    public const string NotificationTitle = "闹铃响了";
+    public const string NotificationText = "醒醒吧侦探，去寻找新的线索";
+    public const string MissingJumpTarget = "跳转的节点不存在";
+
+    private static LocalServerService? instance;
+    private static readonly Logger logger = Logger.For<LocalServerService>();
+
+    private DatabaseService? database;
+    private TimeService? timeService;
+    private Player? player;
+    private Inventory? inventory;
+    private State? state;
+    private StorageContainer? storage;
+    private IEnumerator? nodeWaitTask;
+    private NetworkMode networkMode = NetworkMode.Offline;
+    private SessionController? session;
+
+    /// <summary>The process-wide service, created on first use; <see cref="Shutdown"/> releases it.</summary>
+    public static LocalServerService Instance => instance ??= new LocalServerService();
+
+    /// <summary>Where replies and pushes go; set by the in-process transport before <see cref="Init"/>.</summary>
+    public ClientService? ClientService { get; set; }
+
+    /// <summary>The online service used after a network login.</summary>
+    public IServerNetworkService? RemoteService { get; set; }
+
+    /// <summary>The database; the process-wide one unless given before <see cref="Init"/>.</summary>
+    public DatabaseService? Database { get => database; set => database = value; }
+
+    /// <summary>The story; the process-wide store unless replaced.</summary>
+    public AllGameData Story { get => story ??= AllGameData.Instance; set => story = value ?? throw new ArgumentNullException(nameof(value)); }
+
+    private AllGameData? story;
+
+    /// <summary>Sanity bands by section; the chapter table unless replaced.</summary>
+    public Func<int, ChapterData?> ChapterLookup { get; set; } = GameDataSet.Instance.GetChapterData;
+
+    /// <summary>Where wake-up notifications go; the device facade unless replaced.</summary>
+    public Func<SystemUtility> Notifications { get; set; } = () => SystemUtility.Instance;
+
+    /// <summary>Picks among out-of-band branches.</summary>
+    public Random Random { get; set; } = new();
+
+    public NetworkMode Mode => networkMode;
+    public GameStateMessage? GameStateMessage { get; private set; }
+    public AccountMessage? AccountMessage { get; private set; }
+
+    /// <summary>Raised when the online records were created after a network login.</summary>
+    public event Action? MessageCreated;
+    public event Action<NetworkMode>? NetworkModeChanged;
+
+    public Player Player => player ?? throw NotStarted();
+    public State State => state ?? throw NotStarted();
+    public Inventory Inventory => inventory ?? throw NotStarted();
+    public StorageContainer Storage => storage ?? throw NotStarted();
+
+    /// <summary>Whether a real-time wait is pending.</summary>
+    public bool IsWaiting => nodeWaitTask != null;
+
+    private static InvalidOperationException NotStarted() => new("The rules service is not initialised; call Init() first");
+
+    // ---- Lifetime ---------------------------------------------------------------------------------------------
+
+    public void Init()
+    {
+        database ??= DatabaseService.Instance;
+        database.Load();
+        GameDataSet.Instance.Init();
+        timeService = TimeService.Instance;
+
+        player = database.FindPlayer();
+        inventory = database.FindInventory();
+        state = database.FindState();
+        storage = database.FindStorage();
+
+        session = ConnectionController.Instance.SessionController;
+        session.LoggedIn += OnLoggedIn;
+        session.LoggedOut += OnLoggedOut;
+
+        InitRemote();
+        CheckNodeWaitTime();
+    }
+
+    public void Shutdown()
+    {
+        if (session != null)
+        {
+            session.LoggedIn -= OnLoggedIn;
+            session.LoggedOut -= OnLoggedOut;
+            session = null;
+        }
+        ClearRemote();
+        StopWait();
+        GameDataSet.Instance.Release();
+        database?.Shutdown();
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public void BeginGame()
+    {
+        SavePlayer();
+        SaveState();
+        SaveInventory();
+        SyncPlayer();
+        SyncState();
+        SyncInventory();
+    }
+
+    public void EndGame()
+    {
+        SavePlayer();
+        SaveInventory();
+        SaveState();
+    }
+
+    public void DailyReset() { }
+    public void ViewAd(string category) { }
+    public void HandleRewarded(string category) { }
+
+    public void InitRemote() => _ = ClientNetworkService.Instance;
+    public void ClearRemote() => _ = ClientNetworkService.Instance;
+
+    private void OnLoggedIn()
+    {
+        GameStateMessage = new GameStateMessage();
+        AccountMessage = new AccountMessage();
+        MessageCreated?.Invoke();
+        var remote = ClientNetworkService.Instance.ServerService;
+        remote?.GetGameStateData();
+        remote?.GetAccountData();
+        remote?.GetMailboxData();
+        remote?.GetSocialData();
+        remote?.GetPopup();
+        networkMode = NetworkMode.Online;
+        NetworkModeChanged?.Invoke(networkMode);
+    }
+
+    private void OnLoggedOut()
+    {
+        networkMode = NetworkMode.Offline;
+        NetworkModeChanged?.Invoke(networkMode);
+    }
+
+    // ---- Requests ---------------------------------------------------------------------------------------------
+
+    public void CreateAccount(string username, string password) => ClientService?.RaiseReplyCreateAccountEvent(AccountResult.Success, "");
+    public void Login(string username, string password) => ClientService?.RaiseReplyLoginEvent(LoginResult.Success, "");
+    public void Logout() => ClientService?.RaiseReplyLogoutEvent(LoginResult.Success);
+
+    // Names and icons live on the online account; offline there is nothing to change.
+    public void SetUsername(string username) => ClientService?.RaiseReplySetUsernameEvent(AccountResult.NeedOnline);
+    public void SetUserIcon(string icon) => ClientService?.RaiseReplySetUserIconEvent(AccountResult.NeedOnline);
+
+    public void GetPlayerData() => SyncPlayer();
+    public void GetInventoryData() => SyncInventory();
+    public void GetStateData() => SyncState();
+    public void GetStorageData() => SyncStorage();
+
+    public void SaveCurrentNode(int nodeID)
+    {
+        var node = Story.GetNodeById(nodeID);
+        if (node == null)
+        {
+            ClientService?.RaiseReplySaveNodeEvent(nodeID, SaveNodeResult.InvalidID);
+            return;
+        }
+        var player = Player;
+        var state = State;
+        state.AddRecordItem(nodeID);
+        if (!string.IsNullOrEmpty(node.saveChoose)) state.AddChoiceItem(node.GUID);
+        if (!string.IsNullOrEmpty(node.achievementID)) state.AddAchieveItem(node.achievementID);
+        if (node.saveNode) player.ReturnNode = nodeID;
+        if (!string.IsNullOrEmpty(node.bgm)) player.MusicName = node.bgm;
+        if (!string.IsNullOrEmpty(node.endBgm)) player.MusicName = "";
+        player.Insane = Math.Clamp(player.Insane + node.insane, 0, MaxInsane);
+
+        var result = SaveNodeResult.Success;
+        if (!node.EndsPassage)
+        {
+            UpdateNextNode(node);
+        }
+        else if (node.EndsWithSleep)
+        {
+            player.StartTime = TimeUtility.Now();
+            player.NextNode = nodeID;
+            player.CurrentNode = nodeID;
+            DoStartNodeWaitTask(TimeSpan.FromMinutes(node.endWaitTime));
+            Notifications().ShowNotification(NotificationAppName, NotificationTitle, NotificationText, (int)(node.endWaitTime * 60), false);
+            result = SaveNodeResult.Wait;
+        }
+        else
+        {
+            StartNewPassage();
+        }
+
+        SavePlayer();
+        SaveState();
+        SyncPlayer();
+        SyncState();
+        ClientService?.RaiseReplySaveNodeEvent(nodeID, result);
+    }
+
+    public void ChooseSection(int section, int passage)
+    {
+        StopWait();
+        var player = Player;
+        State.RecordItems.Clear();
+        player.CurrentSection = section;
+        player.CurrentPassage = passage;
+        var start = Story.GetSectionStartNode(section, passage);
+        if (start != null) player.ReturnNode = start.GUID;
+        else logger.Error("Section {0} passage {1} has no start node", section, passage);
+        var band = ChapterLookup(section);
+        if (band != null) player.Insane = band.InitValue;
+        player.MusicName = "";
+        SavePlayer();
+        SaveState();
+        SyncPlayer();
+        SyncState();
+        ClientService?.RaiseReplyChooseSectionEvent(section, passage);
+    }
+
+    public void SelectStorage(int storageIndex)
+    {
+        var result = Db.LoadStorageData(storageIndex);
+        ClientService?.RaiseReplySelectStorageEvent(storageIndex, result);
+    }
+
+    public void OverwriteStorageData(int storageIndex)
+    {
+        var result = Db.CreateStorageWithCurrentData(storageIndex, false);
+        if (result == StorageResult.Success)
+        {
+            SaveStorage();
+            SyncStorage();
+        }
+        ClientService?.RaiseReplyOverwriteStorageDataEvent(storageIndex, result);
+    }
+
+    public void DeleteStorage(int storageIndex)
+    {
+        Db.DeleteStorageData(storageIndex);
+        ClientService?.RaiseReplyDeleteStorageDataEvent(storageIndex);
+    }
+
+    private DatabaseService Db => database ?? throw NotStarted();
+
+    // ---- Rule steps -------------------------------------------------------------------------------------------
+
+    public void UpdateNextNode(Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        var player = Player;
+        player.CurrentNode = node.GUID;
+        var band = ChapterLookup(player.CurrentSection);
+        if (band != null)
+        {
+            if (player.Insane > band.MaxValue)
+            {
+                if (node.crazyNodes is { Count: > 0 } crazy)
+                {
+                    player.NextNode = crazy[Random.Next(crazy.Count)];
+                    return;
+                }
+            }
+            else if (player.Insane < band.MinValue && node.badNodes is { Count: > 0 } bad)
+            {
+                player.NextNode = bad[Random.Next(bad.Count)];
+                return;
+            }
+        }
+
+        if (node.checkSkip.Count > 0)
+        {
+            var choices = State.ChoiceItems;
+            foreach (var (remembered, target) in node.checkSkip)
+            {
+                if (!choices.ContainsKey(remembered)) continue;
+                var jump = Story.GetNodeById(target);
+                if (jump != null)
+                {
+                    player.NextNode = jump.GUID;
+                    return;
+                }
+                Log.Error(MissingJumpTarget);
+            }
+        }
+
+        var children = Story.GetChildList(player.CurrentNode);
+        if (children == null || children.Count == 0) player.NextNode = 0;
+        else if (children[0].textPosition == TextPosition.Right) player.NextNode = ChoiceNode;
+        else player.NextNode = children[0].GUID;
+    }
+
+    public void StartNewPassage()
+    {
+        UpdateSectionAndPassage();
+        UpdateUnlockSectionAndPassage();
+        var player = Player;
+        var start = Story.GetSectionStartNode(player.CurrentSection, player.CurrentPassage);
+        var band = ChapterLookup(player.CurrentSection);
+        if (band != null) player.Insane = band.InitValue;
+        if (start == null)
+        {
+            logger.Error("Section {0} passage {1} has no start node", player.CurrentSection, player.CurrentPassage);
+            return;
+        }
+        player.NextNode = start.GUID;
+        player.ReturnNode = start.GUID;
+    }
+
+    public bool CheckIsLastPassage()
+    {
+        var sections = Story.SectionList;
+        int section = Player.CurrentSection;
+        return section >= 0 && section < sections.Count && sections[section].passageList.Count == Player.CurrentPassage + 1;
+    }
+
+    public void UpdateSectionAndPassage()
+    {
+        var player = Player;
+        if (CheckIsLastPassage())
+        {
+            State.RecordItems.Clear();
+            player.CurrentSection += 1;
+            player.CurrentPassage = 0;
+        }
+        else
+        {
+            player.CurrentPassage += 1;
+        }
+    }
+
+    public void UpdateUnlockSectionAndPassage()
+    {
+        var player = Player;
+        if (player.UnlockSection < player.CurrentSection)
+        {
+            player.UnlockSection = player.CurrentSection;
+            player.UnlockPassage = 0;
+        }
+        else if (player.UnlockSection == player.CurrentSection && player.UnlockPassage < player.CurrentPassage)
+        {
+            player.UnlockPassage = player.CurrentPassage;
+        }
+    }
+
+    /// <summary>Resumes a wait across restarts: the rest of it, or the next passage when it is over.</summary>
+    public void CheckNodeWaitTime()
+    {
+        var player = Player;
+        if (player.CurrentNode != player.NextNode) return;
+        var node = Story.GetNodeById(player.CurrentNode);
+        if (node == null)
+        {
+            // The content changed under the save; sleeping on a line that is gone would never wake.
+            Log.Warning("The waiting node {0} is not in the story; the next passage starts", player.CurrentNode);
+            StartNewPassage();
+            return;
+        }
+        var elapsed = TimeUtility.Now() - player.StartTime;
+        double remaining = TimeSpan.FromMinutes(node.endWaitTime).TotalSeconds - elapsed.TotalSeconds;
+        if (remaining < 0) StartNewPassage();
+        else DoStartNodeWaitTask(TimeSpan.FromSeconds(remaining));
+    }
+
+    public void StartNodeWaitTask(TimeSpan span) => DoStartNodeWaitTask(span);
+
+    public void DoStartNodeWaitTask(TimeSpan delayTime)
+    {
+        if (nodeWaitTask != null)
+        {
+            Log.Error("Task is already started");
+            return;
+        }
+        var service = timeService ?? TimeService.Instance;
+        if (service == null) return;
+        timeService = service;
+        nodeWaitTask = service.CreateScheduledAction(NodeWaitDoneCallback, delayTime);
+        service.StartTask(nodeWaitTask);
+    }
+
+    public void NodeWaitDoneCallback()
+    {
+        nodeWaitTask = null;
+        StartNewPassage();
+        SyncPlayer();
+        SavePlayer();
+        ClientService?.RaiseReplyNodeWaitTaskDoneEvent(Player.NextNode);
+    }
+
+    private void StopWait()
+    {
+        if (nodeWaitTask == null) return;
+        timeService?.StopTask(nodeWaitTask);
+        nodeWaitTask = null;
+    }
+
+    // ---- Records ----------------------------------------------------------------------------------------------
+
+    public void SyncPlayer() => ClientService?.RaisePushPlayerDataEvent(Player.GetMessageBuffer());
+    public void SyncState() => ClientService?.RaisePushStateDataEvent(State.GetMessageBuffer());
+    public void SyncInventory() => ClientService?.RaisePushInventoryDataEvent(Inventory.GetMessageBuffer());
+    public void SyncStorage() => ClientService?.RaisePushStorageDataEvent(Storage.GetMessageBuffer());
+
+    public void SavePlayer() => Db.Update(Player);
+    public void SaveState() => Db.Update(State);
+    public void SaveInventory() => Db.Update(Inventory);
+    public void SaveStorage() => Db.Update(Storage);
+}
