@@ -23,6 +23,7 @@ public static class Program
             Console.Out.Write(LaunchOptions.HelpText);
             return 0;
         }
+        if (options.Autoplay) return Narrel.StoryAutoplay.Run(options);
         return Run(options);
     }
 

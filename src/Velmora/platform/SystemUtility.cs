@@ -9,26 +9,26 @@ public sealed class SystemUtility
     private static SystemUtility? instance;
 
     private bool enableDebug;
-    private ISystemUtility systemUtility;
+    private ISystemUtility? systemUtility;
 
-    private SystemUtility(ISystemUtility implementation) => systemUtility = implementation;
+    private SystemUtility(ISystemUtility? implementation) => systemUtility = implementation;
 
     /// <summary>The process-wide facade, forwarding to <see cref="AndroidUtility"/> unless replaced.</summary>
-    public static SystemUtility Instance => instance ??= new SystemUtility(AndroidUtility.Instance);
+    public static SystemUtility Instance => instance ??= new SystemUtility(null);
 
     public bool EnableDebug { get => enableDebug; set => enableDebug = value; }
 
     /// <summary>What the calls go to; tests and tools swap in their own.</summary>
     public ISystemUtility Implementation
     {
-        get => systemUtility;
-        set => systemUtility = value ?? throw new ArgumentNullException(nameof(value));
+        // Unset means the device component, found again after a restart replaced it.
+        get => systemUtility ?? AndroidUtility.Instance;
+        set => systemUtility = value;
     }
 
-    /// <summary>Makes <paramref name="implementation"/> the target of the process-wide facade.</summary>
-    public static void Use(ISystemUtility implementation)
+    /// <summary>Makes <paramref name="implementation"/> the target of the process-wide facade (null: the device component).</summary>
+    public static void Use(ISystemUtility? implementation)
     {
-        ArgumentNullException.ThrowIfNull(implementation);
         if (instance == null) instance = new SystemUtility(implementation);
         else instance.systemUtility = implementation;
     }
@@ -36,18 +36,18 @@ public sealed class SystemUtility
     public void SetClipboard(string text)
     {
         if (enableDebug) Log.Info("SetClipboard, text={0}", text);
-        systemUtility.SetClipboard(text);
+        Implementation.SetClipboard(text);
     }
 
     public void GetClipboard(Action<string> callback)
     {
         if (enableDebug) Log.Info("GetClipboard, callback={0}", callback);
-        systemUtility.GetClipboard(callback);
+        Implementation.GetClipboard(callback);
     }
 
     public string GetChannelID()
     {
-        string id = systemUtility.GetChannelID();
+        string id = Implementation.GetChannelID();
         if (enableDebug) Log.Info("GetChannelID: {0}", id);
         return id;
     }
@@ -67,9 +67,9 @@ public sealed class SystemUtility
     }
 
     public void ShowNotification(string appName, string title, string content, int delaySecond, bool isRepeatDay) =>
-        systemUtility.ShowNotification(appName, title, content, delaySecond, isRepeatDay);
+        Implementation.ShowNotification(appName, title, content, delaySecond, isRepeatDay);
 
-    public void ClearAllNotification() => systemUtility.ClearAllNotification();
+    public void ClearAllNotification() => Implementation.ClearAllNotification();
 
-    public void CancelNotification(int id) => systemUtility.CancelNotificationItem(id);
+    public void CancelNotification(int id) => Implementation.CancelNotificationItem(id);
 }

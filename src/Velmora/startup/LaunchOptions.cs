@@ -25,6 +25,10 @@ public sealed class LaunchOptions
     /// <summary>JSON list of timed input actions replayed through the window's input.</summary>
     public string? ScriptPath { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>Play the story headless from the saved position and print a summary line.</summary>
+    public bool Autoplay { get; set; }
+    /// <summary>Seed of the autoplay answers.</summary>
+    public int Seed { get; set; }
 
     private sealed record Definition(string Name, string? ValueName, string Help, Func<LaunchOptions, string?, string?> Apply);
 
@@ -37,6 +41,8 @@ public sealed class LaunchOptions
         new("--headless", null, "run without a window (no drawing, silent audio)", (o, _) => { o.Headless = true; return null; }),
         new("--scene", "NAME", "first scene to load (default: Start)", (o, v) => { o.Scene = v!; return null; }),
         new("--script", "FILE", "replay the timed input actions in the JSON file FILE", (o, v) => { o.ScriptPath = v; return null; }),
+        new("--autoplay", null, "with --headless: play the story from the saved position to an ending or a dead end", (o, _) => { o.Autoplay = true; return null; }),
+        new("--seed", "N", "seed of the autoplay answers (default 0)", (o, v) => NonNegativeInt(v, "--seed", n => o.Seed = n)),
         new("--help", null, "show this help and exit", (o, _) => { o.ShowHelp = true; return null; }),
     ];
 
@@ -82,6 +88,11 @@ public sealed class LaunchOptions
             error = definition.Apply(options, value);
             if (error != null) return null;
         }
+        if (options.Autoplay && !options.Headless)
+        {
+            error = "Option --autoplay needs --headless";
+            return null;
+        }
         if (options.Headless && options.ScreenshotPath != null)
         {
             error = "Option --screenshot needs the window; it cannot be used with --headless";
@@ -106,6 +117,14 @@ public sealed class LaunchOptions
     }
 
     private static string Label(Definition d) => d.ValueName == null ? d.Name : $"{d.Name} {d.ValueName}";
+
+    private static string? NonNegativeInt(string? value, string name, Action<int> set)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            return $"Option {name} needs a whole number, not \"{value}\"";
+        set(n);
+        return null;
+    }
 
     private static string? PositiveInt(string? value, string name, Action<int> set)
     {
