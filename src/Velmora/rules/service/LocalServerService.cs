@@ -72,6 +72,9 @@ public sealed class LocalServerService : IServerService
     /// <summary>Whether a real-time wait is pending.</summary>
     public bool IsWaiting => nodeWaitTask != null;
 
+    /// <summary>The pending wait's routine, if any.</summary>
+    internal ScheduledAction? PendingWait => nodeWaitTask as ScheduledAction;
+
     private static InvalidOperationException NotStarted() => new("The rules service is not initialised; call Init() first");
 
     // ---- Lifetime ---------------------------------------------------------------------------------------------
