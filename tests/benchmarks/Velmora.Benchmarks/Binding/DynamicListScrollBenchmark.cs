@@ -9,8 +9,8 @@ namespace Velmora.Benchmarks.Binding;
 
 /// <summary>
 /// A dynamic list of 10,000 bound items in a scroll view, scrolled down and back up over 600 headless frames; one
-/// operation is one whole frame (engine frame included), so the columns read per frame. Rows cycle through reused
-/// views; what little is still allocated while drawn comes from laying out the rows' new texts.
+/// operation is one whole frame (engine frame included), so the columns read per frame. Once every row on the path
+/// has been bound once (setup), scrolling reuses views and allocates nothing.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]

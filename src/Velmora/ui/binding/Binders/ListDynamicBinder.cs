@@ -42,6 +42,11 @@ public sealed class ListDynamicBinder : Behaviour, IDynamicViewFactory
     // Views released during one update; a row entering the viewport takes one of them as it is, so scrolling does
     // not hide and show objects (which costs the engine work and garbage). Leftovers are put away after layout.
     private readonly List<GameObject> releasedThisPass = new();
+    // A few unbound views stay active, parked far above the content, for when the visible row count grows again
+    // (dynamic sizes change it all the time); only beyond these are views hidden.
+    private readonly List<GameObject> spareViews = new();
+    private const int MaxSpareViews = 4;
+    private static readonly Vector2 ParkedPosition = new(0, 100_000);
     private readonly Dictionary<GameObject, int> namedIndex = new(ReferenceEqualityComparer.Instance);
     private string[] indexNames = [];
     private string? cachedName;
@@ -104,6 +109,12 @@ public sealed class ListDynamicBinder : Behaviour, IDynamicViewFactory
             releasedThisPass.RemoveAt(releasedThisPass.Count - 1);
             return view;
         }
+        if (spareViews.Count > 0)
+        {
+            view = spareViews[^1];
+            spareViews.RemoveAt(spareViews.Count - 1);
+            return view;
+        }
         if (viewPool != null)
         {
             view = viewPool.GetViewItem();
@@ -141,6 +152,12 @@ public sealed class ListDynamicBinder : Behaviour, IDynamicViewFactory
     {
         foreach (var view in releasedThisPass)
         {
+            if (spareViews.Count < MaxSpareViews && view.ActiveSelf)
+            {
+                view.RectTransform.AnchoredPosition = ParkedPosition;
+                spareViews.Add(view);
+                continue;
+            }
             if (viewPool != null)
             {
                 viewPool.ReleaseViewItem(view);
