@@ -72,12 +72,21 @@ public class SlotTests : IDisposable
         Assert.Equal((0, 1, 0), (state.RecordItems[1].Index, state.RecordItems[2].Index, state.RecordItems[3].Index));
     }
 
-    [Fact]
-    public void ARebuiltContainerStoresSlotZeroAndListsEmptySlots()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARebuiltContainerStoresSlotZeroAndListsEmptySlots(bool unreadableInsteadOfMissing)
     {
-        using (var db = folder.Start(out _)) db.FindPlayer().NextNode = 77;
-        File.Delete(folder.File("Storage.json"));
-        File.Delete(folder.File("_Storage.json"));
+        using (var db = folder.Start(out _))
+        {
+            db.Update(db.FindStorage());
+            db.UpdateAll();
+        }
+        foreach (var name in new[] { "Storage.json", "_Storage.json" })
+        {
+            if (unreadableInsteadOfMissing) File.WriteAllBytes(folder.File(name), new byte[64]);
+            else File.Delete(folder.File(name));
+        }
 
         using (var db = folder.Start(out bool created))
         {
