@@ -50,7 +50,7 @@ public sealed class ControlBinderTests
         BindingManager.Instance.RemoveSource(model);
     }
 
-    private static TestGame StartScrolledList(out string name, bool dynamic)
+    private static TestGame StartScrolledList(out string name, bool dynamic, bool horizontal = false)
     {
         return BindingScene.Start(out name, panel =>
         {
@@ -64,13 +64,14 @@ public sealed class ControlBinderTests
             var scroll = BindingScene.Child(panel, "Scroll");
             scroll.RectTransform.SizeDelta = new Vector2(300, 400);
             var content = BindingScene.Child(scroll, "Content");
-            content.RectTransform.AnchorMin = new Vector2(0, 1);
-            content.RectTransform.AnchorMax = new Vector2(1, 1);
-            content.RectTransform.Pivot = new Vector2(0.5f, 1);
+            content.RectTransform.AnchorMin = horizontal ? new Vector2(0, 0) : new Vector2(0, 1);
+            content.RectTransform.AnchorMax = new Vector2(horizontal ? 0 : 1, 1);
+            content.RectTransform.Pivot = horizontal ? new Vector2(0, 0.5f) : new Vector2(0.5f, 1);
             content.RectTransform.SizeDelta = Vector2.Zero;
             var rect = scroll.AddComponent<ScrollRect>();
             rect.Content = content.RectTransform;
-            rect.Horizontal = false;
+            rect.Horizontal = horizontal;
+            rect.Vertical = !horizontal;
             rect.MovementType = MovementType.Clamped;
             rect.Inertia = false;
             var binder = scroll.AddComponent<ListDynamicBinder>();
@@ -78,6 +79,7 @@ public sealed class ControlBinderTests
             binder.ItemTemplate = template;
             binder.ItemSize = dynamic ? 10 : 100;
             binder.DynamicSize = dynamic;
+            binder.ViewType = horizontal ? ListDynamicBinder.ScrollViewType.Horizontal : ListDynamicBinder.ScrollViewType.Vertical;
         });
     }
 
@@ -108,6 +110,24 @@ public sealed class ControlBinderTests
         Assert.Equal(new[] { 10, 11, 12, 13, 14 }, NeededIndexes(game));
         BindingManager.Instance.RemoveSource(model);
         Assert.Empty(NeededIndexes(game));
+    }
+
+    [Fact]
+    public void A_horizontal_list_follows_the_content_moving_left()
+    {
+        using var game = StartScrolledList(out var name, dynamic: false, horizontal: true);
+        var model = new PanelViewModel();
+        for (int i = 0; i < 1000; i++) model.Items.Add(new ItemViewModel("item " + i));
+        BindingManager.Instance.AddSource(model, name);
+        game.Step(2);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, NeededIndexes(game));
+        var content = game.FindObject("Panel/Scroll/Content").RectTransform;
+        Assert.Equal(100_000, content.SizeDelta.X);
+        content.AnchoredPosition = new Vector2(-1050, 0);
+        game.Step(3);
+        Assert.Equal(new[] { 10, 11, 12, 13 }, NeededIndexes(game));
+        Assert.Equal(1250, game.FindObject("Panel/Scroll/Content/Row 12").RectTransform.AnchoredPosition.X);
+        BindingManager.Instance.RemoveSource(model);
     }
 
     [Fact]
