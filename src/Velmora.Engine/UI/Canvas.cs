@@ -29,15 +29,9 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            Registered.RemoveAll(static c => c.IsDestroyed || (c.TryGetObject(out var go) && go.IsDestroyed));
+            Registered.RemoveAll(static c => c.IsDestroyed || (c.IsAttached && c.GameObject.IsDestroyed));
             return Registered;
         }
-    }
-
-    private bool TryGetObject(out GameObject go)
-    {
-        try { go = GameObject; return true; }
-        catch (InvalidOperationException) { go = null!; return false; }
     }
 
     /// <summary>True when no canvas sits above this one.</summary>

@@ -25,7 +25,7 @@ internal static class UiTree
         {
             var c = all[i];
             // Template assets and scenes still loading are not shown.
-            if (!c.IsActiveAndEnabled || !c.GameObject.IsLive || !c.IsSortingUnit) continue;
+            if (!c.IsAttached || !c.IsActiveAndEnabled || !c.GameObject.IsLive || !c.IsSortingUnit) continue;
             int j = Units.Count;
             Units.Add(c);
             while (j > 0 && Units[j - 1].SortingOrder > c.SortingOrder)
@@ -44,7 +44,7 @@ internal static class UiTree
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (c.IsRootCanvas) c.UpdateMetrics(window);
+            if (c.IsAttached && c.IsRootCanvas) c.UpdateMetrics(window);
         }
     }
 

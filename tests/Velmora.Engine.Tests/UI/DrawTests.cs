@@ -101,3 +101,31 @@ public class SelectableTintTests
         Assert.Same(image, button.TargetGraphic);
     }
 }
+
+[Collection("UiFrame")]
+public class CanvasOrderTests
+{
+    [Fact]
+    public void HigherSortingOrderDrawsLastAndIsHitFirst()
+    {
+        using var ui = new UiTestScope(1080, 1920);
+        ui.Canvas.SortingOrder = 5;
+        var below = ui.Add("Below", default, new(300, 300));
+        below.AddComponent<Image>();
+        var overlayRoot = ui.AddRoot(new GameObject("Overlay"));
+        overlayRoot.AddComponent<Canvas>().SortingOrder = 1;   // created later but sorted lower
+        var above = new GameObject("Above");
+        above.Transform.SetParent(overlayRoot.Transform);
+        above.RectTransform.SizeDelta = new(300, 300);
+        above.AddComponent<Image>();
+
+        ui.Frame();
+        Assert.Equal(["Above", "Below"], ui.List.Commands.ToArray().Select(c => ((Image)c.Source!).Name));
+        Assert.Same(below, EventSystem.RaycastObject(ui.WindowCenter(below)));
+
+        overlayRoot.GetComponent<Canvas>()!.SortingOrder = 10;
+        ui.Frame();
+        Assert.Equal(["Below", "Above"], ui.List.Commands.ToArray().Select(c => ((Image)c.Source!).Name));
+        Assert.Same(above, EventSystem.RaycastObject(ui.WindowCenter(below)));
+    }
+}
