@@ -51,6 +51,29 @@ public sealed class InputAndAudioTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void F11_switches_to_borderless_fullscreen_and_back()
+    {
+        var backend = window.Backend;
+        var input = backend.RaylibInput;
+        var windowed = backend.WindowSize;
+        NextFrame();
+
+        input.SetKey(Velmora.Engine.Input.Key.F11, true);
+        var events = NextFrame();
+        input.SetKey(Velmora.Engine.Input.Key.F11, false);
+        for (int i = 0; i < 5; i++) NextFrame();
+        Assert.Contains(events, e => e.Kind == InputEventKind.KeyDown && e.Key == Velmora.Engine.Input.Key.F11);
+        var fullscreen = backend.WindowSize;
+        Assert.True(fullscreen.X > windowed.X && fullscreen.Y > windowed.Y, $"fullscreen {fullscreen} larger than the window {windowed}");
+
+        input.SetKey(Velmora.Engine.Input.Key.F11, true);
+        NextFrame();
+        input.SetKey(Velmora.Engine.Input.Key.F11, false);
+        for (int i = 0; i < 5; i++) NextFrame();
+        Assert.Equal(windowed, backend.WindowSize);
+    }
+
+    [WindowFact]
     public void Clipboard_round_trips_unicode_text()
     {
         var input = window.Backend.Input;

@@ -201,6 +201,11 @@ public sealed class RendererTests(WindowFixture window)
             Assert.True(image.Luma(24, 260) < 30 && image.Luma(170, 204) < 30 && image.Luma(315, 260) < 30, "border kept");
             Assert.True(IsWhite(image[170, 260]) && IsWhite(image[60, 260]) && IsWhite(image[170, 240]), "middle stretched");
             Assert.True(IsWhite(image[70, 450]), "a missing sprite draws nothing");
+
+            var sizes = window.Backend.RaylibRenderer;
+            Assert.True(sizes.TryGetSize("ui/frame", out var native));
+            Assert.Equal(new Vector2(30, 30), native);
+            Assert.False(sizes.TryGetSize("ui/missing", out _));
         }
         finally
         {
