@@ -85,7 +85,12 @@ internal static class UiTree
         {
             var c = comps[i];
             if (c.IsDestroyed) continue;
-            if (c is Canvas canvas && !unitRoot && canvas.Enabled && canvas.OverrideSorting) return;
+            if (c is Canvas canvas && !unitRoot && canvas.Enabled && canvas.OverrideSorting)
+            {
+                // Drawn as a sorting unit of its own.
+                ctx.Alpha = savedAlpha;
+                return;
+            }
             if (c is CanvasGroup g && g.Enabled) ctx.Alpha = (g.IgnoreParentGroups ? 1f : ctx.Alpha) * g.Alpha;
         }
         if (ctx.Alpha > 0)
