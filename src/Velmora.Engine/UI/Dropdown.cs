@@ -131,6 +131,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         var canvas = list.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
         canvas.SortingOrder = ListSortingOrder;
+        list.AddComponent<DropdownList>().Owner = this;
 
         // Catches clicks outside the list.
         var blocker = Child(list, "Blocker");
@@ -231,5 +232,19 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         list = null;
         l.SetActive(false);
         GameObject.Destroy(l);
+    }
+}
+
+/// <summary>Root of an open drop-down list: Escape on any of its items closes it.</summary>
+internal sealed class DropdownList : Behaviour, ICancelHandler
+{
+    public Dropdown? Owner { get; set; }
+
+    public void OnCancel(BaseEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (Owner == null || !Owner.IsExpanded) return;
+        Owner.Hide();
+        eventData.Use();
     }
 }

@@ -291,7 +291,8 @@ public static class EventSystem
                     break;
                 }
             case Key.Escape:
-                if (sel != null) FindOn<ICancelHandler>(sel)?.OnCancel(KeyData);
+                // Cancel bubbles, so an open list closes whichever of its items is selected.
+                if (sel != null) FindHandler<ICancelHandler>(sel)?.OnCancel(KeyData);
                 if (!KeyData.Used) Cancel?.Invoke();
                 break;
             case Key.Digit1: DigitPressed?.Invoke(1); break;

@@ -131,6 +131,18 @@ public class ControlTests
         ui.Click(go);
         ui.Key(Key.Escape);
         Assert.False(dropdown.IsExpanded);
+        int cancels = 0;
+        void OnCancel() => cancels++;
+        EventSystem.Cancel += OnCancel;
+        try
+        {
+            ui.Click(go);                                  // select an item without picking it, then Escape
+            EventSystem.SetSelectedGameObject(dropdown.ListObject!.Transform.Find("Panel/Content/Item 1")!.GameObject);
+            ui.Key(Key.Escape);
+            Assert.False(dropdown.IsExpanded);
+            Assert.Equal(0, cancels);
+        }
+        finally { EventSystem.Cancel -= OnCancel; }
         Assert.Equal([2], picked);
         Assert.Equal(0, coverClicks);
     }
