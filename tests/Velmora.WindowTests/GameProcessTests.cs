@@ -146,6 +146,23 @@ public sealed class GameProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_termination_request_ends_the_run_through_the_normal_quit_path()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var game = GameProcess.Start(["--headless", "--scene", "WindowCheck", "--data-dir", Path.Combine(folder, "data")], FixtureEnvironment());
+        var errors = new System.Text.StringBuilder();
+        game.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        game.BeginErrorReadLine();
+        game.BeginOutputReadLine();
+        Thread.Sleep(1500); // let it get past start-up and into its frame loop
+        Assert.False(game.HasExited, "a run without --frames keeps going");
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        if (!game.WaitForExit(15000)) { game.Kill(); Assert.Fail("the game did not stop after SIGTERM"); }
+        game.WaitForExit();
+        lock (errors) Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {errors}");
+    }
+
+    [Fact]
     public void Help_lists_every_option()
     {
         var result = GameProcess.Run(["--help"]);
