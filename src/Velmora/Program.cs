@@ -46,7 +46,12 @@ public static class Program
         GameHost host;
         try
         {
-            if (options.DataDir != null) AppInfo.PersistentDataPath = options.DataDir;
+            if (options.DataDir != null)
+            {
+                // --data-dir keeps everything the game writes in one place, preferences included.
+                AppInfo.PersistentDataPath = options.DataDir;
+                Prefs.ConfigDirectory = options.DataDir;
+            }
             if (!SceneManager.SceneExists(options.Scene))
                 throw new LayoutException($"Scene \"{options.Scene}\" not found in {ContentPaths.Scenes}");
             backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
