@@ -6,7 +6,7 @@ namespace Tessary;
 /// <summary>One row of the gallery's long list; its height follows the number of body lines.</summary>
 public sealed class GalleryMessageViewModel : BindableObject, IDynamicSizeView
 {
-    private const float BaseHeight = 118f, LineHeight = 50f;
+    private const float BaseHeight = 112f, LineHeight = 44f;
 
     private string author;
     private string body;
