@@ -40,9 +40,11 @@ public class GallerySceneTests
         Assert.Equal("I · The Canal at Night", game.Text(Controls + "DropdownCard/Chapter/Label"));
         Assert.Equal(4, game.Find<Dropdown>(Controls + "DropdownCard/Chapter").Options.Count);
         Assert.Equal(vm.ChapterColor, game.Find<Image>(Controls + "DropdownCard/Swatch").Color);
+        Assert.Equal("Widgets/card", game.Find<Image>(Controls + "DropdownCard/Swatch").Sprite);
         Assert.Equal("Clicked 0 times", game.Text(Controls + "ButtonCard/Clicks"));
         Assert.False(game.Find<Button>(Controls + "ButtonCard/ResetButton").Interactable);
         Assert.Equal("No answer yet", game.Text(Controls + "ButtonCard/Answer"));
+        Assert.Equal(Color.Parse("#8E97AD"), game.Find<Text>(Controls + "ButtonCard/Answer").Color);
     }
 
     [Fact]
@@ -65,6 +67,10 @@ public class GallerySceneTests
         Assert.False(vm.SoundOn);
         Assert.True(game.FindObject(Controls + "ToggleCard/MutedBadge").ActiveSelf);
         Assert.Equal(new Vector2(-28, 0), game.FindObject(Controls + "ToggleCard/SoundToggle/Knob").RectTransform.AnchoredPosition);
+        Assert.False(game.Find<Slider>(Controls + "ToggleCard/Volume").Interactable);
+        game.Click(Controls + "ToggleCard/SoundToggle");
+        game.Step(1);
+        Assert.True(game.Find<Slider>(Controls + "ToggleCard/Volume").Interactable);
 
         game.Drag(Controls + "ToggleCard/Volume", new Vector2(-2000, 0));
         game.Step(1);
@@ -83,6 +89,9 @@ public class GallerySceneTests
         game.Step(1);
         Assert.Equal(2, vm.ChapterIndex);
         Assert.Equal("Reading III · The Station Clock", game.Text(Controls + "DropdownCard/ChapterName"));
+        game.Find<Dropdown>(Controls + "DropdownCard/Chapter").Value = 1;
+        game.Step(1);
+        Assert.Null(game.Find<Image>(Controls + "DropdownCard/Swatch").Sprite);
     }
 
     [Fact]
@@ -97,6 +106,7 @@ public class GallerySceneTests
         game.Click("Canvas/MessageBoxYesNoPanel/Card/YesButton");
         game.Step(0.5);
         Assert.Equal("You opened the letter", game.Text(Controls + "ButtonCard/Answer"));
+        Assert.Equal(Color.Parse("#C9973A"), game.Find<Text>(Controls + "ButtonCard/Answer").Color);
         Assert.False(game.FindObject("Canvas/MessageBoxYesNoPanel").ActiveSelf);
 
         game.Click(Controls + "ButtonCard/AskButton");
@@ -148,15 +158,32 @@ public class GallerySceneTests
         game.Click(Controls + "NavCard/EffectsButton");
         game.Step(3);
         const string area = "Canvas/Gallery/EffectsPanel/SwipeCard/SwipeArea";
+        Assert.True(game.FindObject(area + "/Dots/On1").ActiveSelf);
+        Assert.False(game.FindObject(area + "/Dots/On2").ActiveSelf);
+        Assert.Equal(["Key", "Letter"], game.FindObject("Canvas/Gallery/EffectsPanel/CluesCard/Chips").Transform.Children
+            .Select(c => c.Find("Name")!.GameObject.GetComponent<Text>()!.Value));
 
         game.Drag(area, new Vector2(-300, 0), frames: 6);
         Assert.Equal(2, vm.Page);
+        Assert.True(game.FindObject(area + "/Dots/On2").ActiveSelf);
+        Assert.False(game.FindObject(area + "/Dots/On1").ActiveSelf);
         game.Drag(area, new Vector2(0, -300), frames: 6);
         Assert.Equal(2, vm.Page);
         game.Drag(area, new Vector2(300, 20), frames: 6);
         game.Step(1);
         Assert.Equal(1, vm.Page);
         Assert.Equal("Page 1 of 5", game.Text(area + "/Page"));
+
+        const string clues = "Canvas/Gallery/EffectsPanel/CluesCard/";
+        game.Click(clues + "AddClue");
+        game.Click(clues + "AddClue");
+        game.Step(1);
+        Assert.Equal(["Key", "Letter", "Clock", "Photo"], vm.Clues.Select(c => c.Name));
+        Assert.Equal(4, game.FindObject(clues + "Chips").Transform.ChildCount);
+        Assert.False(game.Find<Button>(clues + "AddClue").Interactable);
+        game.Click(clues + "RemoveClue");
+        game.Step(1);
+        Assert.Equal(3, game.FindObject(clues + "Chips").Transform.Children.Count(c => c.GameObject.ActiveSelf));
 
         game.Click("Canvas/Gallery/Header/BackButton");
         game.Step(1);

@@ -16,6 +16,8 @@ public sealed class WidgetGalleryViewModel : BindableComponent
     public const string QuestionBox = "MessageBoxYesNoPanel";
     public const int MessageCount = 1200;
     public const int PageCount = 5;
+    public const int MaxClues = 4;
+    private static readonly string[] ClueNames = ["Key", "Letter", "Clock", "Photo", "Boat", "Tide"];
 
     private static readonly string[] Authors = ["Inspector Hale", "Mara", "Dispatch", "Unknown number", "Dr. Okafor"];
     private static readonly string[] Lines =
@@ -41,6 +43,8 @@ public sealed class WidgetGalleryViewModel : BindableComponent
     private int chapterIndex;
     private int clicks;
     private string lastAnswer = "No answer yet";
+    private string answerKind = "none";
+    private int cluesMade;
     private int page = 1;
     private bool swipeArmed;
     private int polygonHits;
@@ -60,6 +64,10 @@ public sealed class WidgetGalleryViewModel : BindableComponent
         ShowEffectsCommand = new RelayCommand(() => Screens?.PushState("Effects"));
         BackCommand = new RelayCommand(Back, () => CanGoBack);
         PolygonCommand = new RelayCommand(() => PolygonHits++);
+        AddClueCommand = new RelayCommand(AddClue, () => Clues.Count < MaxClues);
+        RemoveClueCommand = new RelayCommand(() => Clues.RemoveAt(Clues.Count - 1), () => Clues.Count > 0);
+        AddClue();
+        AddClue();
         stateEntered = RefreshScreen;
         for (int i = 0; i < MessageCount; i++) Messages.Add(MakeMessage(i));
     }
@@ -107,10 +115,13 @@ public sealed class WidgetGalleryViewModel : BindableComponent
             if (!SetProperty(ref chapterIndex, Math.Clamp(value, 0, Chapters.Length - 1), nameof(ChapterIndex))) return;
             NotifyPropertyChanged(nameof(ChapterName));
             NotifyPropertyChanged(nameof(ChapterColor));
+            NotifyPropertyChanged(nameof(ChapterSprite));
         }
     }
 
     public string ChapterName => "Reading " + Chapters[chapterIndex];
+    /// <summary>Even chapters show a rounded-square sprite, odd ones the plain round swatch.</summary>
+    public string? ChapterSprite => chapterIndex % 2 == 0 ? "Widgets/card" : null;
     public Color ChapterColor => Accents[chapterIndex % Accents.Length];
 
     public int Clicks
@@ -120,6 +131,11 @@ public sealed class WidgetGalleryViewModel : BindableComponent
     }
 
     public string LastAnswer { get => lastAnswer; private set => SetProperty(ref lastAnswer, value, nameof(LastAnswer)); }
+
+    /// <summary>"none", "yes" or "no": picks the answer's colour.</summary>
+    public string AnswerKind { get => answerKind; private set => SetProperty(ref answerKind, value, nameof(AnswerKind)); }
+
+    public ObservableList<GalleryClueViewModel> Clues { get; } = new();
 
     public int Page
     {
@@ -152,6 +168,8 @@ public sealed class WidgetGalleryViewModel : BindableComponent
     public ICommand ShowEffectsCommand { get; }
     public ICommand BackCommand { get; }
     public ICommand PolygonCommand { get; }
+    public ICommand AddClueCommand { get; }
+    public ICommand RemoveClueCommand { get; }
 
     private static ScreenManagerEx? Screens => ScreenManagerEx.Instance;
 
@@ -190,6 +208,8 @@ public sealed class WidgetGalleryViewModel : BindableComponent
         BindingManager.Instance.RemoveSource(this);
     }
 
+    private void AddClue() => Clues.Add(new GalleryClueViewModel(ClueNames[cluesMade++ % ClueNames.Length]));
+
     private void TurnPage(int step)
     {
         if (!swipeArmed) return;
@@ -205,7 +225,12 @@ public sealed class WidgetGalleryViewModel : BindableComponent
             messageText = "It is addressed to you, in a hand you do not know.",
             yesText = "Open",
             noText = "Leave it",
-            resultCallback = result => LastAnswer = result == MessageBoxResult.Yes ? "You opened the letter" : "You left it sealed",
+            resultCallback = result =>
+            {
+                bool yes = result == MessageBoxResult.Yes;
+                LastAnswer = yes ? "You opened the letter" : "You left it sealed";
+                AnswerKind = yes ? "yes" : "no";
+            },
         });
     }
 
