@@ -81,10 +81,12 @@ public sealed class GalleryWindowTests : IDisposable
         Assert.True(Count(box, boxMessage, Paper) > boxMessage.Width * boxMessage.Height * 0.6, "the message box card is shown");
         var answered = PngImage.Load(Shot("answered"));
         Assert.Equal(0, Count(answered, boxMessage, Paper));
-        // "No answer yet" (right-aligned) becomes the longer "You opened the letter".
+        // "No answer yet" (right-aligned, grey) becomes the longer, gold "You opened the letter".
         var answerStart = new Rect(334, 745, 46, 28);
-        Assert.Equal(0, Count(controls, answerStart, Muted));
-        Assert.True(Count(answered, answerStart, Muted) > 20, "the answer is shown");
+        var answerEnd = new Rect(400, 745, 90, 28);
+        Assert.Equal(0, Count(controls, answerStart, Warm));
+        Assert.True(Count(controls, answerEnd, Muted) > 20, "the grey placeholder answer is shown");
+        Assert.True(Count(answered, answerStart, Warm) > 20, "the gold answer is shown");
 
         var effects = PngImage.Load(Shot("effects"));
         var window = new Rect(50, 326, 206, 130);
