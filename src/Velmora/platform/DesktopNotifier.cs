@@ -18,6 +18,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
     private const string Service = "org.freedesktop.Notifications";
     private const string ObjectPath = "/org/freedesktop/Notifications";
     private const int ExpireDefault = -1;
+    private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(5);
 
     private readonly object gate = new();
     private DBusConnection? connection;
@@ -43,10 +44,11 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         {
             var bus = await ConnectAsync().ConfigureAwait(false);
             if (bus == null) return;
-            await bus.CallMethodAsync(CreateNotify(bus, appName, summary, body), (m, _) => m.GetBodyReader().ReadUInt32(), null).ConfigureAwait(false);
+            await bus.CallMethodAsync(CreateNotify(bus, appName, summary, body), (m, _) => m.GetBodyReader().ReadUInt32(), null)
+                .WaitAsync(CallTimeout).ConfigureAwait(false);
         }
         catch (Exception e) when (e is DBusExceptionBase or IOException or InvalidOperationException
-                                      or System.Net.Sockets.SocketException or UnauthorizedAccessException)
+                                      or System.Net.Sockets.SocketException or UnauthorizedAccessException or TimeoutException)
         {
             Disable("Desktop notifications are off: " + e.Message);
         }
@@ -75,14 +77,24 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
             if (connection != null) return connection;
             if (unavailable) return null;
         }
-        string? address = DBusAddress.Session;
+        // The variable is read each time (the library keeps its first reading); unset, the library's default applies.
+        string? address = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+        if (string.IsNullOrEmpty(address)) address = DBusAddress.Session;
         if (string.IsNullOrEmpty(address))
         {
             Disable("Desktop notifications are off: no session bus");
             return null;
         }
         var bus = new DBusConnection(address);
-        await bus.ConnectAsync().ConfigureAwait(false);
+        try
+        {
+            await bus.ConnectAsync().AsTask().WaitAsync(CallTimeout).ConfigureAwait(false);
+        }
+        catch
+        {
+            bus.Dispose();
+            throw;
+        }
         lock (gate) connection = bus;
         return bus;
     }

@@ -162,4 +162,21 @@ public sealed class DeviceServicesTests : IDisposable
             Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", previous);
         }
     }
+
+    [Fact]
+    public void SocialScreensWithoutSignInTryToSignInAndReportsAreDropped()
+    {
+        var social = new GameObject("Social").AddComponent<SocialController>();
+        var results = new List<bool>();
+        social.AuthenticateComplete += results.Add;
+
+        social.ShowAchievementsUI();
+        social.ShowLeaderboardUI();
+        social.ReportScore("board", 10);
+        social.ReportProgress("a", 50f);
+
+        Assert.Equal([false, false], results);
+        Assert.False(social.IsAuthenticate);
+        Assert.DoesNotContain(game.Log.Messages(LogLevel.Info), m => m.StartsWith("ReportScore", StringComparison.Ordinal));
+    }
 }
