@@ -1,0 +1,99 @@
+using System.Collections;
+using Velmora.Engine;
+
+namespace Tessary.Narrel;
+
+/// <summary>
+/// The chat screens' timing service: one-shot delayed calls on the frame loop, and the routine that types a line
+/// into its bubble.
+/// </summary>
+public sealed class Effect : Behaviour
+{
+    private static Effect? instance;
+
+    /// <summary>Pause after a typed line before its finish callback.</summary>
+    public const float FinishDelay = 0.8f;
+
+    public static Effect Instance
+    {
+        get
+        {
+            if (instance != null) return instance;
+            instance = SceneManager.FindObjectOfType<Effect>();
+            if (instance == null)
+            {
+                // A screen used outside its scene (a test, a tool) still gets its timers.
+                instance = new GameObject(nameof(Effect)).AddComponent<Effect>();
+            }
+            return instance;
+        }
+    }
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>Runs <paramref name="action"/> once after <paramref name="spacing"/> seconds of game time, never in the calling frame.</summary>
+    public void Timing(float spacing, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        StartRoutine(TimingRoutine(spacing, action));
+    }
+
+    private static IEnumerator TimingRoutine(float spacing, Action action)
+    {
+        if (spacing > 0) yield return new WaitForSeconds(spacing);
+        else yield return null;
+        action();
+    }
+
+    /// <summary>Types a line into its bubble: paragraphs fade in at once, word-style lines one character at a time.</summary>
+    public void AddTyping(Node node, ChatItemModel itemModel, Action? onTyping, Action? onFinishTyping)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        ArgumentNullException.ThrowIfNull(itemModel);
+        StartRoutine(TypingRoutine(node, itemModel, onTyping, onFinishTyping));
+    }
+
+    private static IEnumerator TypingRoutine(Node node, ChatItemModel item, Action? onTyping, Action? onFinishTyping)
+    {
+        if (node.textPosition == TextPosition.Right)
+        {
+            yield return new WaitForSeconds(FinishDelay);
+            onFinishTyping?.Invoke();
+            yield break;
+        }
+        item.CenterText = "";
+        if (node.waitTime > 0) yield return new WaitForSeconds(node.waitTime);
+        if (node.textPosition == TextPosition.Title) item.TitleEffect = true;
+        if (node.showType == ShowType.Paragraph)
+        {
+            item.TextEffect = true;
+            item.AddText();
+            yield return new WaitForSeconds(FinishDelay);
+            onFinishTyping?.Invoke();
+            yield break;
+        }
+        float delay = 1f / Math.Max(1, node.wordsPerSecond);
+        item.SetSize();
+        item.WaitEnd = true;
+        item.ShowWait = false;
+        string text = node.text ?? "";
+        var typed = new System.Text.StringBuilder("「", text.Length + 2);
+        item.CenterText = typed.ToString();
+        foreach (char c in text)
+        {
+            onTyping?.Invoke();
+            typed.Append(c);
+            item.CenterText = typed.ToString();
+            yield return new WaitForSeconds(delay);
+        }
+        typed.Append('」');
+        item.CenterText = typed.ToString();
+        yield return new WaitForSeconds(FinishDelay);
+        onFinishTyping?.Invoke();
+    }
+}
