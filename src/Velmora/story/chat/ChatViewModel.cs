@@ -1,0 +1,472 @@
+using System.Collections;
+using System.Globalization;
+using Tessary.DataBinding;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+
+namespace Tessary.Narrel;
+
+/// <summary>
+/// The game screen: shows the lines read so far, then plays the story one line at a time. Each line waits, is
+/// revealed, stays, and is reported to the rules service; the service's push of the next node drives the next step.
+/// </summary>
+public sealed partial class ChatViewModel : BindableComponent
+{
+    public const string BindName = "ChatViewModel";
+    public const string ScreenShakeState = "ScreenShake";
+    public const string DefaultBgm = "bgm_all_common";
+    public const string ButtonSound = "sfx_button";
+
+    private static ChatViewModel? instance;
+
+    private ObservableList<ChatItemModel> chatRecord = new();
+    private float chatScrollbar;
+    private string chooseTextA = "", chooseTextB = "", chooseTextC = "", chooseTextD = "";
+    private bool effectA, effectB, effectC, effectD;
+    private bool enableB, enableC, enableCD, enableD;
+    private bool showChoice, showAchieve, showWaitSlider;
+    private string achieveText = "";
+    private float remainingTime, maxWaitTime;
+    private bool upPull, downPull;
+    private string headerTitle = "";
+    private string headerSubtitle = "";
+
+    /// <summary>Position of the answer button last chosen with a sanity change; the sanity label flies from there.</summary>
+    public RectTransform? SelectButton;
+    public AllGameData? gameData;
+    /// <summary>Pauses the whole frame loop; set and cleared by the menus and panels over the chat.</summary>
+    public bool GameStop;
+    private bool chooseFlag;
+    private bool canChoose = true;
+    private float lastValue;
+    private int changeTime;
+    private List<Node> choiceNodeList = new();
+    private Node? currentNode;
+    private ChatItemModel? currentItem;
+    private bool toChatBottom;
+    private float scrollbarSpeed;
+    private bool showNode;
+    private float nodeWaitTime;
+    private float waitTime;
+    private bool started;
+    private bool subscribed;
+    private Action<System.Numerics.Vector2>? scrollHandler;
+    private Action<int>? digitHandler;
+    private PropertyChangedEventHandler? playerHandler;
+    private Random random = new();
+
+    public static ChatViewModel? Instance
+    {
+        get
+        {
+            if (instance == null) instance = SceneManager.FindObjectOfType<ChatViewModel>();
+            return instance;
+        }
+    }
+
+    public ObservableList<ChatItemModel> ChatRecord { get => chatRecord; set => SetProperty(ref chatRecord, value, nameof(ChatRecord)); }
+    public ICommand? NextButton { get; set; }
+    public float ChatScrollbar
+    {
+        get => chatScrollbar;
+        set
+        {
+            if (!SetProperty(ref chatScrollbar, value, nameof(ChatScrollbar))) return;
+            if (ChatScroll != null && Math.Abs(ChatScroll.VerticalNormalizedPosition - value) > 1e-4f)
+                ChatScroll.VerticalNormalizedPosition = value;
+        }
+    }
+    public string ChooseTextA { get => chooseTextA; set => SetProperty(ref chooseTextA, value, nameof(ChooseTextA)); }
+    public string ChooseTextB { get => chooseTextB; set => SetProperty(ref chooseTextB, value, nameof(ChooseTextB)); }
+    public string ChooseTextC { get => chooseTextC; set => SetProperty(ref chooseTextC, value, nameof(ChooseTextC)); }
+    public string ChooseTextD { get => chooseTextD; set => SetProperty(ref chooseTextD, value, nameof(ChooseTextD)); }
+    public ICommand? ButtonA { get; private set; }
+    public ICommand? ButtonB { get; private set; }
+    public ICommand? ButtonC { get; private set; }
+    public ICommand? ButtonD { get; private set; }
+    public RectTransform? PosA { get; set; }
+    public RectTransform? PosB { get; set; }
+    public RectTransform? PosC { get; set; }
+    public RectTransform? PosD { get; set; }
+    public bool EffectA { get => effectA; set => SetProperty(ref effectA, value, nameof(EffectA)); }
+    public bool EffectB { get => effectB; set => SetProperty(ref effectB, value, nameof(EffectB)); }
+    public bool EffectC { get => effectC; set => SetProperty(ref effectC, value, nameof(EffectC)); }
+    public bool EffectD { get => effectD; set => SetProperty(ref effectD, value, nameof(EffectD)); }
+    public ICommand? MenuButton { get; private set; }
+    public bool EnableB { get => enableB; set => SetProperty(ref enableB, value, nameof(EnableB)); }
+    public bool EnableC { get => enableC; set => SetProperty(ref enableC, value, nameof(EnableC)); }
+    public bool EnableCD { get => enableCD; set => SetProperty(ref enableCD, value, nameof(EnableCD)); }
+    public bool EnableD { get => enableD; set => SetProperty(ref enableD, value, nameof(EnableD)); }
+    public RectTransform? ChoosePanel { get; set; }
+    public bool ShowChoice { get => showChoice; set => SetProperty(ref showChoice, value, nameof(ShowChoice)); }
+    public bool ShowAchieve { get => showAchieve; set => SetProperty(ref showAchieve, value, nameof(ShowAchieve)); }
+    public string AchieveText { get => achieveText; set => SetProperty(ref achieveText, value, nameof(AchieveText)); }
+    public bool ShowWaitSlider { get => showWaitSlider; set => SetProperty(ref showWaitSlider, value, nameof(ShowWaitSlider)); }
+    public float RemainingTime { get => remainingTime; set => SetProperty(ref remainingTime, value, nameof(RemainingTime)); }
+    public float MaxWaitTime { get => maxWaitTime; set => SetProperty(ref maxWaitTime, value, nameof(MaxWaitTime)); }
+    public Animator? ShakeScreen { get; set; }
+    public ScrollRect? ChatScroll { get; set; }
+    public bool UpPull { get => upPull; set => SetProperty(ref upPull, value, nameof(UpPull)); }
+    public bool DownPull { get => downPull; set => SetProperty(ref downPull, value, nameof(DownPull)); }
+
+    /// <summary>Chapter and passage title of the header.</summary>
+    public string HeaderTitle { get => headerTitle; set => SetProperty(ref headerTitle, value, nameof(HeaderTitle)); }
+    public string HeaderSubtitle { get => headerSubtitle; set => SetProperty(ref headerSubtitle, value, nameof(HeaderSubtitle)); }
+    public ICommand? StartSaveNodeCommand { get; private set; }
+    public ICommand? RestartCommand { get; private set; }
+    public ICommand? CloseEndCommand { get; private set; }
+
+    /// <summary>The line being shown, or the chosen answer.</summary>
+    public Node? CurrentNode => currentNode;
+    public ChatItemModel? CurrentItem => currentItem;
+    public IReadOnlyList<Node> ChoiceNodes => choiceNodeList;
+    public bool CanChoose => canChoose;
+
+    /// <summary>Random source of the timeout answers; tests seed it.</summary>
+    public Random Random { get => random; set => random = value ?? throw new ArgumentNullException(nameof(value)); }
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        InitBind();
+        StartRoutine(StartWhenReady());
+    }
+
+    // The services come up with the login; a directly loaded game scene brings them up itself first.
+    private IEnumerator StartWhenReady()
+    {
+        while (!OfflineLogin.IsReady) yield return null;
+        gameData = AllGameData.Instance;
+        playerHandler = PlayerPropertyChanged;
+        PlayerCharacter.Instance.PropertyChanged += playerHandler;
+        ClientService.Instance.ReplyNodeWaitTaskDoneEvent += WaitTimeOver;
+        ClientService.Instance.ReplySaveNodeEvent += Instance_ReplySaveNodeEvent;
+        subscribed = true;
+        started = true;
+        ShowFirstNode();
+    }
+
+    /// <summary>Lists, commands and the binding registration.</summary>
+    public void InitBind()
+    {
+        choiceNodeList = new List<Node>();
+        ChatRecord = new ObservableList<ChatItemModel>();
+        ButtonA = new RelayCommand(() => Choose(0), CanChooseA);
+        ButtonB = new RelayCommand(() => Choose(1), CanChooseB);
+        ButtonC = new RelayCommand(() => Choose(2), CanChooseC);
+        ButtonD = new RelayCommand(() => Choose(3), CanChooseD);
+        MenuButton = new RelayCommand(EnterMenu);
+        StartSaveNodeCommand = new RelayCommand(StartSaveNode);
+        RestartCommand = new RelayCommand(Restart);
+        CloseEndCommand = new RelayCommand(CloseEndMessage);
+        BindingManager.Instance.AddSource(this, BindName);
+        if (ChatScroll != null)
+        {
+            scrollHandler = _ => OnScrollChange();
+            ChatScroll.OnValueChanged.AddListener(scrollHandler);
+        }
+        digitHandler = OnDigitPressed;
+        EventSystem.DigitPressed += digitHandler;
+    }
+
+    /// <summary>Music, the lines read since the chapter began, then the current position.</summary>
+    public void ShowFirstNode()
+    {
+        var player = PlayerCharacter.Instance;
+        int cur = player.CurrentNode, next = player.NextNode;
+        var bag = BagManager.Instance;
+        bag.DoSortRecordItems();
+        var records = bag.SortedRecordItems;
+        ChatAudio.LoopFadeBgm(1.0f, string.IsNullOrEmpty(player.MusicName) ? DefaultBgm : player.MusicName);
+        UpdateHeader();
+        if (cur == next)
+        {
+            ScreenManagerEx.Instance?.PushState("Wait");
+            return;
+        }
+        ChatRecord.Clear();
+        var history = new List<ChatItemModel>(records.Count);
+        foreach (var record in records)
+        {
+            var node = gameData!.GetNodeById(record.ItemID);
+            if (node == null) continue;
+            var item = new ChatItemModel(node);
+            item.AddText();
+            history.Add(item);
+        }
+        if (history.Count > 0) ChatRecord.AddRange(history);
+        Effect.Instance.Timing(0.1f, () => ChatScrollbar = 0);
+        OnCurrentNodeUpdate();
+    }
+
+    public void PlayerPropertyChanged(object sender, string? propertyName)
+    {
+        if (string.Equals(propertyName, "NextNode", StringComparison.Ordinal)) OnCurrentNodeUpdate();
+    }
+
+    /// <summary>Decides what follows: sleep, an answer set, game over, or the next line.</summary>
+    public void OnCurrentNodeUpdate()
+    {
+        var player = PlayerCharacter.Instance;
+        int cur = player.CurrentNode, next = player.NextNode;
+        UpdateHeader();
+        if (cur == next)
+        {
+            EnterSleep();
+        }
+        else if (next == Config.ChoiceNode)
+        {
+            AddAnswerPlaceholder();
+            DisplayChoice(gameData!.GetChildList(cur));
+        }
+        else if (next == 0)
+        {
+            GameOver();
+        }
+        else
+        {
+            DisplayNode(gameData!.GetNodeById(next));
+        }
+    }
+
+    private void AddAnswerPlaceholder()
+    {
+        var placeholder = new ChatItemModel(TextPosition.Right);
+        currentItem = placeholder;
+        ChatRecord.Add(placeholder);
+        Effect.Instance.Timing(0.1f, () =>
+        {
+            ReadScrollPosition();
+            scrollbarSpeed = SpeedToBottom();
+            toChatBottom = true;
+        });
+    }
+
+    /// <summary>Adds a line's bubble with its waiting indicator and starts its timers.</summary>
+    public void DisplayNode(Node? node)
+    {
+        if (node == null) return;
+        toChatBottom = false;
+        showNode = false;
+        var item = new ChatItemModel(node);
+        ChatRecord.Add(item);
+        if (node.textPosition == TextPosition.Title)
+        {
+            item.TitleEffect = true;
+            Effect.Instance.Timing(2.5f, () => item.TitleEffect = false);
+        }
+        currentItem = item;
+        currentNode = node;
+        Effect.Instance.Timing(0.2f, () =>
+        {
+            ReadScrollPosition();
+            scrollbarSpeed = SpeedToBottom();
+            toChatBottom = true;
+        });
+    }
+
+    // Reach the bottom in about 0.2 s at the current frame rate.
+    private float SpeedToBottom()
+    {
+        float frame = Time.DeltaTime > 0 ? Time.DeltaTime : 1f / 60f;
+        return ChatScrollbar / (0.2f / frame);
+    }
+
+    private void ReadScrollPosition()
+    {
+        if (ChatScroll != null) ChatScrollbar = ChatScroll.VerticalNormalizedPosition;
+    }
+
+    protected override void Update()
+    {
+        if (!started || GameStop) return;
+        float dt = Time.DeltaTime;
+        if (RemainingTime > 0)
+        {
+            RemainingTime -= dt;
+            if (RemainingTime <= 0)
+            {
+                ShowWaitSlider = false;
+                OverTimeSkip(currentNode);
+            }
+        }
+        if (toChatBottom)
+        {
+            if (ChatScrollbar > 0 && scrollbarSpeed > 0)
+            {
+                ChatScrollbar = Math.Max(0, ChatScrollbar - scrollbarSpeed);
+            }
+            else
+            {
+                ChatScrollbar = 0;
+                if (currentItem?.myNode != null && currentNode != null)
+                {
+                    nodeWaitTime = currentNode.waitTime;
+                    showNode = true;
+                }
+                toChatBottom = false;
+            }
+        }
+        if (showNode)
+        {
+            if (nodeWaitTime > 0) nodeWaitTime -= dt;
+            if (nodeWaitTime <= 0 && currentItem != null && currentNode != null)
+            {
+                float before = currentItem.ItemSize;
+                currentItem.AddText();
+                Relayout(before, currentItem);
+                PlayNodeSound(currentNode);
+                if (currentNode.screenShake) ShakeScreen?.Play(ScreenShakeState);
+                waitTime = currentNode.showTime;
+                showNode = false;
+            }
+        }
+        if (waitTime > 0)
+        {
+            waitTime -= dt;
+            if (waitTime <= 0 && currentNode != null) SaveCurrentNode(currentNode);
+        }
+    }
+
+    // A revealed bubble can be taller than its waiting form: the list lays its rows out again and stays at the bottom.
+    private void Relayout(float before, ChatItemModel item)
+    {
+        if (Math.Abs(before - item.ItemSize) < 0.01f) return;
+        ChatRecord.NotifyCollectionReset();
+        if (ChatScrollbar <= 0.001f) Effect.Instance.Timing(0, () => { if (ChatScroll != null) ChatScroll.VerticalNormalizedPosition = 0; });
+    }
+
+    /// <summary>Music and sound of a line, when its text appears.</summary>
+    public void PlayNodeSound(Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (!string.IsNullOrEmpty(node.bgm)) ChatAudio.LoopFadeBgm(1.0f, node.bgm);
+        else if (!string.IsNullOrEmpty(node.endBgm)) ChatAudio.LoopFadeBgm(1.0f, DefaultBgm);
+        if (!string.IsNullOrEmpty(node.sfx)) ChatAudio.PlaySingleAudio(node.sfx);
+    }
+
+    /// <summary>Reports a line to the rules service, except the very last line of the story.</summary>
+    public void SaveCurrentNode(Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (node.endWaitTime != 0 && PlayerCharacter.Instance.CheckIfGameOver())
+        {
+            ScreenManagerEx.Instance?.OpenPanel("EndAllSectionMessageBox");
+            return;
+        }
+        ClientService.Instance.ServerService?.SaveCurrentNode(node.GUID);
+    }
+
+    public void Instance_ReplySaveNodeEvent(int nodeID, SaveNodeResult result)
+    {
+        if (result == SaveNodeResult.Wait) EnterSleep();
+    }
+
+    public void GameOver() => ScreenManagerEx.Instance?.OpenPanel("GameOverMessageBox");
+
+    /// <summary>Game-over box: go on from the return point.</summary>
+    public void StartSaveNode()
+    {
+        ChatAudio.PlaySingleAudio(ButtonSound);
+        ScreenManagerEx.Instance?.ClosePanel("GameOverMessageBox");
+        ChatRecord.Clear();
+        DisplayNode(gameData?.GetNodeById(PlayerCharacter.Instance.ReturnNode));
+    }
+
+    /// <summary>Game-over box: play the passage again from its start.</summary>
+    public void Restart()
+    {
+        ChatAudio.PlaySingleAudio(ButtonSound);
+        ScreenManagerEx.Instance?.ClosePanel("GameOverMessageBox");
+        ChatRecord.Clear();
+        var player = PlayerCharacter.Instance;
+        DisplayNode(gameData?.GetSectionStartNode(player.CurrentSection, player.CurrentPassage));
+    }
+
+    private void CloseEndMessage()
+    {
+        ChatAudio.PlaySingleAudio(ButtonSound);
+        ScreenManagerEx.Instance?.ClosePanel("EndAllSectionMessageBox");
+    }
+
+    public void EnterMenu()
+    {
+        ChatAudio.PlaySingleAudio(ButtonSound);
+        ScreenManagerEx.Instance?.PushState("Menu");
+        GameStop = true;
+    }
+
+    /// <summary>Pull hints, and a pause while the player reads back through older lines.</summary>
+    public void OnScrollChange()
+    {
+        if (ChatScroll == null) return;
+        float position = ChatScroll.VerticalNormalizedPosition;
+        chatScrollbar = position;
+        if (position >= 1) UpPull = false;
+        else if (ChatScroll.Content != null && ChatScroll.Viewport != null
+                 && ChatScroll.Viewport.Rect.Height / Math.Max(1f, ChatScroll.Content.Rect.Height) < 0.8f) UpPull = true;
+        if (position <= 0) DownPull = false;
+        if (position > lastValue)
+        {
+            changeTime++;
+            if (changeTime > 10)
+            {
+                DownPull = true;
+                GameStop = true;
+                changeTime = 0;
+            }
+        }
+        else if (position < lastValue)
+        {
+            changeTime = 0;
+            if (position <= 0) GameStop = false;
+        }
+        lastValue = position;
+    }
+
+    private void UpdateHeader()
+    {
+        var player = PlayerCharacter.Instance;
+        var sections = gameData?.SectionList;
+        var section = sections != null && player.CurrentSection >= 0 && player.CurrentSection < sections.Count ? sections[player.CurrentSection] : null;
+        var passage = gameData?.GetPassageData(player.CurrentSection, player.CurrentPassage);
+        HeaderTitle = section?.title is { Length: > 0 } title
+            ? title.Trim()
+            : string.Format(CultureInfo.InvariantCulture, "Chapter {0}", player.CurrentSection + 1);
+        HeaderSubtitle = passage?.title?.Trim() ?? "";
+    }
+
+    private void OnDigitPressed(int digit)
+    {
+        if (!started || GameStop || !ShowChoice) return;
+        ICommand? command = digit switch
+        {
+            1 => ButtonA,
+            2 => EnableB ? ButtonB : null,
+            3 => EnableCD ? ButtonC : null,
+            4 => EnableCD && EnableD ? ButtonD : null,
+            _ => null,
+        };
+        if (command != null && command.CanExecute()) command.Execute();
+    }
+
+    protected override void OnDestroy() => Destroy();
+
+    /// <summary>Undoes the subscriptions and the binding registration.</summary>
+    public void Destroy()
+    {
+        if (subscribed)
+        {
+            if (playerHandler != null) PlayerCharacter.Instance.PropertyChanged -= playerHandler;
+            ClientService.Instance.ReplyNodeWaitTaskDoneEvent -= WaitTimeOver;
+            ClientService.Instance.ReplySaveNodeEvent -= Instance_ReplySaveNodeEvent;
+            subscribed = false;
+        }
+        if (ChatScroll != null && scrollHandler != null) ChatScroll.OnValueChanged.RemoveListener(scrollHandler);
+        if (digitHandler != null) EventSystem.DigitPressed -= digitHandler;
+        digitHandler = null;
+        BindingManager.Instance.RemoveSource(this);
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+}

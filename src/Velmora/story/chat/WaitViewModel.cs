@@ -1,0 +1,69 @@
+using System.Globalization;
+using Tessary.DataBinding;
+using Velmora.Engine;
+
+namespace Tessary.Narrel;
+
+/// <summary>The sleep screen: the time left until the next passage, counted from the sleep's start on the game clock.</summary>
+public sealed class WaitViewModel : BindableComponent
+{
+    public const string BindName = "WaitViewModel";
+    /// <summary>The shown countdown ends this long before the real wait, leaving room for the wake-up transition.</summary>
+    public const float effectTime = 4.5f;
+
+    private static WaitViewModel? instance;
+    private string startTime = "00:00:00";
+    private bool sleepOver;
+    private bool openEffect;
+
+    public static WaitViewModel? Instance => instance ??= SceneManager.FindObjectOfType<WaitViewModel>(includeInactive: true);
+
+    public string StartTime { get => startTime; set => SetProperty(ref startTime, value, nameof(StartTime)); }
+    public bool SleepOver { get => sleepOver; set => SetProperty(ref sleepOver, value, nameof(SleepOver)); }
+    public ICommand? MenuButton { get; private set; }
+    public bool OpenEffect { get => openEffect; set => SetProperty(ref openEffect, value, nameof(OpenEffect)); }
+
+    protected override void Awake()
+    {
+        instance = this;
+        MenuButton = new RelayCommand(OpenMenu);
+    }
+
+    protected override void Start() => BindingManager.Instance.AddSource(this, BindName);
+
+    protected override void OnEnable() => SleepOver = false;
+
+    protected override void Update()
+    {
+        if (SleepOver || !OfflineLogin.IsReady) return;
+        var player = PlayerCharacter.Instance;
+        var node = AllGameData.Instance.GetNodeById(player.CurrentNode);
+        if (node == null) return;
+        double elapsed = (TimeUtility.Now() - player.StartTime).TotalSeconds;
+        double remaining = node.endWaitTime * 60.0 - elapsed;
+        StartTime = Format(remaining);
+        if (remaining < effectTime) SleepOver = true;
+    }
+
+    /// <summary>The time left as "HH:mm:ss", less the wake-up transition; waits of a day or more count their hours on.</summary>
+    public static string Format(double remainingSeconds)
+    {
+        if (remainingSeconds < effectTime) return "00:00:00";
+        long shown = (long)(remainingSeconds - effectTime);
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", shown / 3600, shown % 3600 / 60, shown % 60);
+    }
+
+    public void OpenMenu()
+    {
+        ChatAudio.PlaySingleAudio(ChatViewModel.ButtonSound);
+        ScreenManagerEx.Instance?.PushState("Menu");
+    }
+
+    protected override void OnDestroy() => Destroy();
+
+    public void Destroy()
+    {
+        BindingManager.Instance.RemoveSource(this);
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+}
