@@ -16,6 +16,9 @@ public sealed partial class ChatViewModel : BindableComponent
     public const string ScreenShakeState = "ScreenShake";
     public const string DefaultBgm = "bgm_all_common";
     public const string ButtonSound = "sfx_button";
+    public const float AnswerRowHeight = 136;
+    public const float AnswerPanelPadding = 36;
+    public const float ChatBottomMargin = 24;
 
     private static ChatViewModel? instance;
 
@@ -30,6 +33,8 @@ public sealed partial class ChatViewModel : BindableComponent
     private bool upPull, downPull;
     private string headerTitle = "";
     private string headerSubtitle = "";
+    private System.Numerics.Vector2 choosePanelSize = new(0, AnswerPanelPadding);
+    private System.Numerics.Vector2 chatInset = new(0, ChatBottomMargin);
 
     /// <summary>Position of the answer button last chosen with a sanity change; the sanity label flies from there.</summary>
     public RectTransform? SelectButton;
@@ -98,11 +103,32 @@ public sealed partial class ChatViewModel : BindableComponent
     public bool EnableCD { get => enableCD; set => SetProperty(ref enableCD, value, nameof(EnableCD)); }
     public bool EnableD { get => enableD; set => SetProperty(ref enableD, value, nameof(EnableD)); }
     public RectTransform? ChoosePanel { get; set; }
-    public bool ShowChoice { get => showChoice; set => SetProperty(ref showChoice, value, nameof(ShowChoice)); }
+    public bool ShowChoice
+    {
+        get => showChoice;
+        set
+        {
+            if (SetProperty(ref showChoice, value, nameof(ShowChoice))) UpdateChoiceLayout();
+        }
+    }
     public bool ShowAchieve { get => showAchieve; set => SetProperty(ref showAchieve, value, nameof(ShowAchieve)); }
     public string AchieveText { get => achieveText; set => SetProperty(ref achieveText, value, nameof(AchieveText)); }
     public bool ShowWaitSlider { get => showWaitSlider; set => SetProperty(ref showWaitSlider, value, nameof(ShowWaitSlider)); }
-    public float RemainingTime { get => remainingTime; set => SetProperty(ref remainingTime, value, nameof(RemainingTime)); }
+    public float RemainingTime
+    {
+        get => remainingTime;
+        set
+        {
+            if (SetProperty(ref remainingTime, value, nameof(RemainingTime))) NotifyPropertyChanged(nameof(WaitFraction));
+        }
+    }
+
+    /// <summary>Countdown left as a 0..1 fraction of its full scale (the bar's fill).</summary>
+    public float WaitFraction => maxWaitTime > 0 ? Math.Clamp(remainingTime / maxWaitTime, 0, 1) : 0;
+
+    /// <summary>Height of the answer panel for the shown set, and the chat list's bottom inset that keeps lines above it.</summary>
+    public System.Numerics.Vector2 ChoosePanelSize { get => choosePanelSize; set => SetProperty(ref choosePanelSize, value, nameof(ChoosePanelSize)); }
+    public System.Numerics.Vector2 ChatInset { get => chatInset; set => SetProperty(ref chatInset, value, nameof(ChatInset)); }
     public float MaxWaitTime { get => maxWaitTime; set => SetProperty(ref maxWaitTime, value, nameof(MaxWaitTime)); }
     public Animator? ShakeScreen { get; set; }
     public ScrollRect? ChatScroll { get; set; }
@@ -423,6 +449,14 @@ public sealed partial class ChatViewModel : BindableComponent
             if (position <= 0) GameStop = false;
         }
         lastValue = position;
+    }
+
+    private void UpdateChoiceLayout()
+    {
+        int rows = !EnableB ? 1 : !EnableCD ? 2 : !EnableD ? 3 : 4;
+        float height = AnswerPanelPadding + rows * AnswerRowHeight;
+        ChoosePanelSize = new System.Numerics.Vector2(0, height);
+        ChatInset = new System.Numerics.Vector2(0, showChoice ? height + 60 : ChatBottomMargin);
     }
 
     private void UpdateHeader()

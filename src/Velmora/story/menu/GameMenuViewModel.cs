@@ -1,0 +1,48 @@
+using Tessary.DataBinding;
+using Velmora.Engine;
+
+namespace Tessary.Narrel;
+
+/// <summary>The pause menu over the chat: back to the story, or out to the main menu.</summary>
+public sealed class GameMenuViewModel : BindableComponent
+{
+    public const string BindName = "MenuViewModel";
+    public const string MainMenuScene = "MainMenu";
+
+    private string chapterText = "";
+
+    public ICommand? ReturnCommand { get; private set; }
+    public ICommand? MainMenuCommand { get; private set; }
+    public string ChapterText { get => chapterText; set => SetProperty(ref chapterText, value, nameof(ChapterText)); }
+
+    protected override void Awake()
+    {
+        ReturnCommand = new RelayCommand(Return);
+        MainMenuCommand = new RelayCommand(ToMainMenu);
+    }
+
+    protected override void Start() => BindingManager.Instance.AddSource(this, BindName);
+
+    protected override void Update()
+    {
+        var chat = ChatViewModel.Instance;
+        if (chat == null) return;
+        ChapterText = string.IsNullOrEmpty(chat.HeaderSubtitle) ? chat.HeaderTitle : chat.HeaderTitle + " · " + chat.HeaderSubtitle;
+    }
+
+    /// <summary>Closes the menu and lets the story go on.</summary>
+    public void Return()
+    {
+        ChatAudio.PlaySingleAudio(ChatViewModel.ButtonSound);
+        ScreenManagerEx.Instance?.PopState();
+        if (ChatViewModel.Instance != null) ChatViewModel.Instance.GameStop = false;
+    }
+
+    public void ToMainMenu()
+    {
+        ChatAudio.PlaySingleAudio(ChatViewModel.ButtonSound);
+        SceneManager.LoadScene(MainMenuScene);
+    }
+
+    protected override void OnDestroy() => BindingManager.Instance.RemoveSource(this);
+}
