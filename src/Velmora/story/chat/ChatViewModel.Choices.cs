@@ -200,7 +200,7 @@ public sealed partial class ChatViewModel
     /// <summary>Falling asleep: the music fades, the transition plays, then the wait screen.</summary>
     public void EnterSleep()
     {
-        ChatAudio.FadeOutBgm();
+        GameAudioManager.Instance?.FadeOutBgm();
         ScreenManagerEx.Instance?.OpenPanel("WaitPanel");
         if (WaitViewModel.Instance != null) WaitViewModel.Instance.OpenEffect = true;
         Effect.Instance.Timing(FallAsleepTime, () =>
@@ -213,7 +213,7 @@ public sealed partial class ChatViewModel
     /// <summary>The sleep is over: the next passage is already playing on the chat screen.</summary>
     public void WaitTimeOver(int id)
     {
-        ChatAudio.LoopFadeBgm(1.0f, DefaultBgm);
+        GameAudioManager.Instance?.LoopFadeBgm(1.0f, DefaultBgm);
         ScreenManagerEx.Instance?.ChangeState("Game");
     }
 }

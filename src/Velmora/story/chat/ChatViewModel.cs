@@ -204,7 +204,7 @@ public sealed partial class ChatViewModel : BindableComponent
         var bag = BagManager.Instance;
         bag.DoSortRecordItems();
         var records = bag.SortedRecordItems;
-        ChatAudio.LoopFadeBgm(1.0f, string.IsNullOrEmpty(player.MusicName) ? DefaultBgm : player.MusicName);
+        GameAudioManager.Instance?.LoopFadeBgm(1.0f, string.IsNullOrEmpty(player.MusicName) ? DefaultBgm : player.MusicName);
         UpdateHeader();
         if (cur == next)
         {
@@ -367,9 +367,9 @@ public sealed partial class ChatViewModel : BindableComponent
     public void PlayNodeSound(Node node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        if (!string.IsNullOrEmpty(node.bgm)) ChatAudio.LoopFadeBgm(1.0f, node.bgm);
-        else if (!string.IsNullOrEmpty(node.endBgm)) ChatAudio.LoopFadeBgm(1.0f, DefaultBgm);
-        if (!string.IsNullOrEmpty(node.sfx)) ChatAudio.PlaySingleAudio(node.sfx);
+        if (!string.IsNullOrEmpty(node.bgm)) GameAudioManager.Instance?.LoopFadeBgm(1.0f, node.bgm);
+        else if (!string.IsNullOrEmpty(node.endBgm)) GameAudioManager.Instance?.LoopFadeBgm(1.0f, DefaultBgm);
+        if (!string.IsNullOrEmpty(node.sfx)) GameAudioManager.Instance?.PlaySingleAudio(node.sfx);
     }
 
     /// <summary>Reports a line to the rules service, except the very last line of the story.</summary>
@@ -394,7 +394,7 @@ public sealed partial class ChatViewModel : BindableComponent
     /// <summary>Game-over box: go on from the return point.</summary>
     public void StartSaveNode()
     {
-        ChatAudio.PlaySingleAudio(ButtonSound);
+        GameAudioManager.Instance?.PlaySingleAudio(ButtonSound);
         ScreenManagerEx.Instance?.ClosePanel("GameOverMessageBox");
         ChatRecord.Clear();
         DisplayNode(gameData?.GetNodeById(PlayerCharacter.Instance.ReturnNode));
@@ -403,7 +403,7 @@ public sealed partial class ChatViewModel : BindableComponent
     /// <summary>Game-over box: play the passage again from its start.</summary>
     public void Restart()
     {
-        ChatAudio.PlaySingleAudio(ButtonSound);
+        GameAudioManager.Instance?.PlaySingleAudio(ButtonSound);
         ScreenManagerEx.Instance?.ClosePanel("GameOverMessageBox");
         ChatRecord.Clear();
         var player = PlayerCharacter.Instance;
@@ -412,13 +412,13 @@ public sealed partial class ChatViewModel : BindableComponent
 
     private void CloseEndMessage()
     {
-        ChatAudio.PlaySingleAudio(ButtonSound);
+        GameAudioManager.Instance?.PlaySingleAudio(ButtonSound);
         ScreenManagerEx.Instance?.ClosePanel("EndAllSectionMessageBox");
     }
 
     public void EnterMenu()
     {
-        ChatAudio.PlaySingleAudio(ButtonSound);
+        GameAudioManager.Instance?.PlaySingleAudio(ButtonSound);
         ScreenManagerEx.Instance?.PushState("Menu");
         GameStop = true;
     }

@@ -144,14 +144,14 @@ public sealed class InsaneControl : BindableComponent
 
     public void OpenInsanePanel()
     {
-        ChatAudio.PlaySingleAudio(ChatViewModel.ButtonSound);
+        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
         ScreenManagerEx.Instance?.OpenPanel("AddInsaneMessageBox");
         if (ChatViewModel.Instance != null) ChatViewModel.Instance.GameStop = true;
     }
 
     public void CloseInsanePanel()
     {
-        ChatAudio.PlaySingleAudio(ChatViewModel.ButtonSound);
+        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
         CloseMessage = true;
         Effect.Instance.Timing(0.2f, () =>
         {

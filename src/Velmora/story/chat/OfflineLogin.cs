@@ -15,11 +15,15 @@ public sealed class OfflineLogin : Behaviour
     private static bool pending;
 
     /// <summary>Whether the client service is connected and the player records have arrived.</summary>
-    public static bool IsReady => !pending && ClientService.Instance.ServerService != null;
+    public static bool IsReady => !pending && Connected;
+
+    // A transport exists once a login (this one or the start-up's) has initialised the network core.
+    private static bool Connected => SceneManager.FindObjectOfType<ServerManager>()?.ServerInstance != null
+                                     && ClientService.Instance.ServerService != null;
 
     protected override void Awake()
     {
-        if (ClientService.Instance.ServerService != null) return;
+        if (Connected) return;
         pending = true;
         var services = new GameObject(ServicesName);
         if (SceneManager.FindObjectOfType<EncryptionService>() == null) services.AddComponent<EncryptionService>();

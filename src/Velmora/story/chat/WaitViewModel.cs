@@ -55,7 +55,7 @@ public sealed class WaitViewModel : BindableComponent
 
     public void OpenMenu()
     {
-        ChatAudio.PlaySingleAudio(ChatViewModel.ButtonSound);
+        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
         ScreenManagerEx.Instance?.PushState("Menu");
     }
 

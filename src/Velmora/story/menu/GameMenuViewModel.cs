@@ -33,14 +33,14 @@ public sealed class GameMenuViewModel : BindableComponent
     /// <summary>Closes the menu and lets the story go on.</summary>
     public void Return()
     {
-        ChatAudio.PlaySingleAudio(ChatViewModel.ButtonSound);
+        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
         ScreenManagerEx.Instance?.PopState();
         if (ChatViewModel.Instance != null) ChatViewModel.Instance.GameStop = false;
     }
 
     public void ToMainMenu()
     {
-        ChatAudio.PlaySingleAudio(ChatViewModel.ButtonSound);
+        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
         SceneManager.LoadScene(MainMenuScene);
     }
 

@@ -1,0 +1,143 @@
+using Tessary.DataBinding;
+using Tessary.Narrel;
+using Tessary.Platform;
+using Velmora.Engine;
+using Velmora.Engine.Headless;
+using Velmora.Engine.Input;
+using Velmora.Tests.Game;
+using Velmora.Tests.Rules;
+
+namespace Velmora.Tests.Chat;
+
+/// <summary>The game scene on a new game in an empty save folder, through the real client path and rules service.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class GameSceneTests : IDisposable
+{
+    private readonly SaveFolder folder = new();
+    private readonly TestGame game;
+    private readonly List<int> reported = new();
+
+    public GameSceneTests()
+    {
+        AndroidUtility.BridgeFactory = () => new RecordingBridge();
+        AndroidUtility.ResetInstance();
+        SystemUtility.Use(null);
+        AllGameData.ResetInstance();
+        DataManager.Instance.Clear();
+        game = TestGame.Start("Game", dataDir: folder.Path);
+        ClientService.Instance.ReplySaveNodeEvent += OnSaved;
+    }
+
+    public void Dispose()
+    {
+        ClientService.Instance.ReplySaveNodeEvent -= OnSaved;
+        GameDataManager.GetInstance().Cleaner();
+        game.Dispose();
+        NetworkCore.ResetInstance();
+        GameDataManager.ResetInstance();
+        AllGameData.ResetInstance();
+        DataManager.Instance.Clear();
+        AndroidUtility.ResetInstance();
+        AndroidUtility.BridgeFactory = () => new DesktopAndroidBridge();
+        folder.Dispose();
+    }
+
+    private void OnSaved(int node, SaveNodeResult result) => reported.Add(node);
+
+    private ChatViewModel Chat => game.Find<ChatViewModel>("Game");
+
+    private void RunToChoice()
+    {
+        game.RunUntil(() => Chat.ShowChoice && Chat.CanChoose, maxFrames: 60 * 120);
+        game.Step(1); // the buttons take their interactable state from the commands on their next update
+    }
+
+    [Fact]
+    public void NewGamePlaysItsFirstLinesAndAClickedAnswerLeadsOn()
+    {
+        var story = AllGameData.Instance;
+        var first = story.GetSectionStartNode(0, 0)!;
+        game.RunUntil(() => Chat.ChatRecord.Count >= 3 && Chat.ChatRecord[2].WaitEnd, maxFrames: 60 * 20);
+
+        // The title card first, then the lines in story order, each reported once it has been shown.
+        Assert.Equal(first.text + "_", Chat.ChatRecord[0].CenterText);
+        Assert.True(Chat.ChatRecord[0].KeepTitle);
+        Assert.Equal(story.GetChildList(first.GUID)![0].text, Chat.ChatRecord[1].CenterText);
+        Assert.Contains(first.GUID, reported);
+        Assert.Equal("The Stopped Hour", game.Text("Header/Title"));
+
+        // A line still waiting shows its dots in its bubble view, not its text.
+        game.RunUntil(() => Chat.CurrentItem is { ShowWait: true, myNode: not null }, maxFrames: 600);
+        Assert.Equal("", Chat.CurrentItem!.CenterText);
+
+        RunToChoice();
+        var choices = Chat.ChoiceNodes.ToList();
+        var placeholder = Chat.CurrentItem!;
+        Assert.Null(placeholder.myNode);
+        Assert.True(placeholder.KeepRight && placeholder.ShowWait);
+        Assert.Equal(choices[0].text, game.Text("ChoosePanel/ButtonA/Label"));
+
+        game.Click("ChoosePanel/ButtonA");
+        game.Step(1);
+        Assert.Same(choices[0], placeholder.myNode);
+        Assert.Equal("「" + choices[0].text + "」", placeholder.CenterText);
+        Assert.False(Chat.ShowChoice);
+
+        var next = story.GetChildList(choices[0].GUID)![0];
+        game.RunUntil(() => Chat.CurrentItem?.myNode == next && Chat.CurrentItem.WaitEnd, maxFrames: 60 * 20);
+        Assert.Contains(choices[0].GUID, reported);
+        Assert.Empty(game.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void AnUnansweredCountdownTakesATimeoutAnswer()
+    {
+        RunToChoice();
+        var choices = Chat.ChoiceNodes.ToList();
+        var placeholder = Chat.CurrentItem!;
+        var timed = new Node
+        {
+            GUID = choices[0].GUID, text = choices[0].text, textPosition = TextPosition.Right,
+            skipWaitTime = 2, skipNodeIdList = [choices[^1].GUID.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+        };
+        Chat.CheckOverTime(timed);
+        Assert.True(Chat.ShowWaitSlider);
+        Assert.True(game.FindObject("ChoosePanel/Countdown").ActiveInHierarchy);
+
+        game.Step(1.0);
+        Assert.InRange(Chat.RemainingTime, 0.9f, 1.1f);
+        Assert.InRange(Chat.WaitFraction, 0.45f, 0.55f);
+        Assert.Null(placeholder.myNode);
+
+        game.Step(1.1);
+        Assert.False(Chat.ShowWaitSlider);
+        Assert.False(Chat.ShowChoice);
+        Assert.Equal(choices[^1].GUID, placeholder.myNode?.GUID);
+        Assert.DoesNotContain(choices[^1].GUID, reported);
+
+        game.Step(0.4);
+        Assert.Contains(choices[^1].GUID, reported);
+    }
+
+    [Fact]
+    public void AnswerInTimeStopsTheCountdownAndDigitKeysAnswer()
+    {
+        RunToChoice();
+        var choices = Chat.ChoiceNodes.ToList();
+        Chat.CheckOverTime(new Node { GUID = choices[0].GUID, skipWaitTime = 1, skipNodeIdList = ["1"] });
+        game.Step(0.9);
+
+        int index = choices.Count > 1 ? 1 : 0;
+        game.Press(index == 1 ? Key.Digit2 : Key.Digit1);
+        game.Step(1);
+        Assert.Same(choices[index], Chat.CurrentNode);
+        Assert.Equal(0, Chat.RemainingTime);
+        Assert.False(Chat.ShowWaitSlider);
+
+        // The countdown would have run out by now: no timeout answer replaces the chosen one.
+        game.Step(0.5);
+        Assert.DoesNotContain(game.Log.Messages(LogLevel.Error), m => m.Contains("node", StringComparison.Ordinal));
+        game.RunUntil(() => reported.Contains(choices[index].GUID), maxFrames: 600);
+        Assert.Empty(game.Log.Messages(LogLevel.Error));
+    }
+}
