@@ -71,6 +71,8 @@ public sealed class SpriteParticleEmitter : EffectRenderer
     public void Simulate(float dt)
     {
         if (dt <= 0) return;
+        // Sized on first use as well, for emitters driven without the frame loop.
+        if (particles.Length == 0) particles = new Particle[Math.Max(1, MaxParticles)];
         for (int i = 0; i < count;)
         {
             ref var p = ref particles[i];
