@@ -33,7 +33,7 @@ public class GallerySceneTests
         Assert.True(game.Find<Toggle>(Controls + "ToggleCard/SoundToggle").IsOn);
         Assert.Equal("Sound on", game.Text(Controls + "ToggleCard/SoundLabel"));
         Assert.Equal(new Vector2(28, 0), game.FindObject(Controls + "ToggleCard/SoundToggle/Knob").RectTransform.AnchoredPosition);
-        Assert.False(game.FindObject(Controls + "ToggleCard/MutedBadge").ActiveSelf);
+        Assert.Equal(0f, game.Find<CanvasGroup>(Controls + "ToggleCard/MutedBadge").Alpha);
         Assert.Equal(0.6f, game.Find<Slider>(Controls + "ToggleCard/Volume").Value, 4);
         Assert.Equal("60%", game.Text(Controls + "ToggleCard/VolumeValue"));
         Assert.Equal(0.6f, game.Find<SliceFillImage>(Controls + "ToggleCard/Meter/Fill").FillAmount, 4);
@@ -65,7 +65,8 @@ public class GallerySceneTests
         game.Click(Controls + "ToggleCard/SoundToggle");
         game.Step(1);
         Assert.False(vm.SoundOn);
-        Assert.True(game.FindObject(Controls + "ToggleCard/MutedBadge").ActiveSelf);
+        game.Step(0.5);
+        Assert.Equal(1f, game.Find<CanvasGroup>(Controls + "ToggleCard/MutedBadge").Alpha, 3);
         Assert.Equal(new Vector2(-28, 0), game.FindObject(Controls + "ToggleCard/SoundToggle/Knob").RectTransform.AnchoredPosition);
         Assert.False(game.Find<Slider>(Controls + "ToggleCard/Volume").Interactable);
         game.Click(Controls + "ToggleCard/SoundToggle");
@@ -143,6 +144,14 @@ public class GallerySceneTests
         int index = int.Parse(row.GameObject.Name["WidgetsMessageRow ".Length..], System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(vm.Messages[index].Body, game.Text(row.GameObject.Path.Substring(row.GameObject.Path.IndexOf("Canvas/", StringComparison.Ordinal)) + "/Card/Body"));
         Assert.InRange(content.Children.Count(c => c.GameObject.ActiveSelf), 3, 20);
+
+        // The view model moves the list through the scrollbar's binding.
+        vm.ListScrollbar = 0.5f;
+        game.Step(3);
+        float range = content.SizeDelta.Y - game.FindObject("Canvas/Gallery/ListPanel/Messages/Viewport").RectTransform.Rect.Height;
+        Assert.Equal(0.5f, game.Find<Scrollbar>("Canvas/Gallery/ListPanel/Messages/Scrollbar").Value, 4);
+        Assert.Equal(range / 2, content.AnchoredPosition.Y, 0);
+        Assert.Equal(0.5f, vm.ListProgress, 3);
 
         game.Press(Key.Escape);
         game.Step(1);

@@ -49,6 +49,7 @@ public sealed class WidgetGalleryViewModel : BindableComponent
     private bool swipeArmed;
     private int polygonHits;
     private Vector2 listPosition = new(0, 1);
+    private float listScrollbar = 1f;
     private string screenTitle = "Controls";
     private bool canGoBack;
     private Action? cancel;
@@ -87,11 +88,15 @@ public sealed class WidgetGalleryViewModel : BindableComponent
         {
             if (!SetProperty(ref soundOn, value, nameof(SoundOn))) return;
             NotifyPropertyChanged(nameof(SoundLabel));
+            NotifyPropertyChanged(nameof(Muted));
             NotifyPropertyChanged(nameof(KnobPosition));
         }
     }
 
     public string SoundLabel => soundOn ? "Sound on" : "Sound off";
+
+    /// <summary>Drives the badge's animator parameter "Muted".</summary>
+    public bool Muted => !soundOn;
 
     /// <summary>Where the toggle's knob sits: right when on.</summary>
     public Vector2 KnobPosition => new(soundOn ? 28 : -28, 0);
@@ -155,6 +160,9 @@ public sealed class WidgetGalleryViewModel : BindableComponent
         get => listPosition;
         set { if (SetProperty(ref listPosition, value, nameof(ListPosition))) NotifyPropertyChanged(nameof(ListProgress)); }
     }
+
+    /// <summary>The list's scrollbar value (1 at the top), two-way with the scrollbar.</summary>
+    public float ListScrollbar { get => listScrollbar; set => SetProperty(ref listScrollbar, value, nameof(ListScrollbar)); }
 
     public float ListProgress => Math.Clamp(1f - listPosition.Y, 0f, 1f);
 
