@@ -1,3 +1,4 @@
+using Tessary;
 using Tessary.DataBinding;
 using Tessary.Narrel;
 using Tessary.Platform;
@@ -140,4 +141,40 @@ public sealed class GameSceneTests : IDisposable
         game.RunUntil(() => reported.Contains(choices[index].GUID), maxFrames: 600);
         Assert.Empty(game.Log.Messages(LogLevel.Error));
     }
+
+    [Fact]
+    public void PassageEndSleepsOnTheWaitScreenAndWakesIntoTheNextPassage()
+    {
+        var screens = game.Find<ScreenManagerEx>("Canvas");
+        game.RunUntil(() =>
+        {
+            if (Chat.ShowChoice && Chat.CanChoose && game.FindObject("ChoosePanel/ButtonA").ActiveInHierarchy) Chat.ButtonA!.Execute();
+            return screens.CurrentStateName == "Wait";
+        }, maxFrames: 60 * 60 * 30);
+
+        var player = PlayerCharacter.Instance;
+        Assert.Equal(player.CurrentNode, player.NextNode);
+        var sleepNode = AllGameData.Instance.GetNodeById(player.CurrentNode)!;
+        Assert.True(sleepNode.EndsWithSleep);
+        game.Step(2);
+        var left = TimeSpan.FromMinutes(sleepNode.endWaitTime) - (TimeUtility.Now() - player.StartTime);
+        Assert.Equal(WaitViewModel.Format(left.TotalSeconds), game.Text("WaitScreen/Clock"));
+        Assert.Matches(@"^\d\d:\d\d:\d\d$", game.Text("WaitScreen/Clock"));
+
+        int passage = player.CurrentPassage;
+        game.Clock.Advance(left);
+        game.RunUntil(() => screens.CurrentStateName == "Game", maxFrames: 600);
+        Assert.Equal(passage + 1, player.CurrentPassage);
+        game.RunUntil(() => Chat.CurrentItem is { KeepTitle: true, WaitEnd: true }, maxFrames: 600);
+        Assert.Equal(AllGameData.Instance.GetSectionStartNode(player.CurrentSection, player.CurrentPassage)!.GUID, Chat.CurrentItem!.myNode!.GUID);
+        Assert.Empty(game.Log.Messages(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(5395.0, "01:29:50")]
+    [InlineData(4.6, "00:00:00")]
+    [InlineData(3.0, "00:00:00")]
+    [InlineData(90000.0, "24:59:55")]
+    public void WaitClockEndsAheadOfTheRealWait(double remaining, string shown) =>
+        Assert.Equal(shown, WaitViewModel.Format(remaining));
 }
