@@ -76,7 +76,7 @@ public sealed partial class ChatViewModel : BindableComponent
         get => chatScrollbar;
         set
         {
-            if (!SetProperty(ref chatScrollbar, value, nameof(ChatScrollbar))) return;
+            SetProperty(ref chatScrollbar, value, nameof(ChatScrollbar));
             if (ChatScroll != null && Math.Abs(ChatScroll.VerticalNormalizedPosition - value) > 1e-4f)
                 ChatScroll.VerticalNormalizedPosition = value;
         }
@@ -353,6 +353,13 @@ public sealed partial class ChatViewModel : BindableComponent
             waitTime -= dt;
             if (waitTime <= 0 && currentNode != null) SaveCurrentNode(currentNode);
         }
+    }
+
+    // While the player has not scrolled back, the newest line stays in view whatever the list and viewport sizes do.
+    protected override void LateUpdate()
+    {
+        if (ChatScroll == null || chatScrollbar > 0 || toChatBottom) return;
+        if (ChatScroll.VerticalNormalizedPosition > 1e-4f) ChatScroll.VerticalNormalizedPosition = 0;
     }
 
     // A revealed bubble can be taller than its waiting form: the list lays its rows out again and stays at the bottom.
