@@ -44,6 +44,11 @@ public class GallerySceneTests
         Assert.Equal("Clicked 0 times", game.Text(Controls + "ButtonCard/Clicks"));
         Assert.False(game.Find<Button>(Controls + "ButtonCard/ResetButton").Interactable);
         Assert.Equal("No answer yet", game.Text(Controls + "ButtonCard/Answer"));
+        Assert.False(game.FindObject(Controls + "ButtonCard/YesDot").ActiveSelf);
+        Assert.False(game.FindObject(Controls + "ButtonCard/NoDot").ActiveSelf);
+        Assert.Equal("Ask", game.Text(Controls + "ButtonCard/AskButton/Label"));
+        Assert.True(game.FindObject(Controls + "ToggleCard/VolumeValue").ActiveSelf);
+        Assert.False(game.FindObject(Controls + "ToggleCard/VolumeMuted").ActiveSelf);
         Assert.Equal(Color.Parse("#8E97AD"), game.Find<Text>(Controls + "ButtonCard/Answer").Color);
     }
 
@@ -69,6 +74,8 @@ public class GallerySceneTests
         Assert.Equal(1f, game.Find<CanvasGroup>(Controls + "ToggleCard/MutedBadge").Alpha, 3);
         Assert.Equal(new Vector2(-28, 0), game.FindObject(Controls + "ToggleCard/SoundToggle/Knob").RectTransform.AnchoredPosition);
         Assert.False(game.Find<Slider>(Controls + "ToggleCard/Volume").Interactable);
+        Assert.True(game.FindObject(Controls + "ToggleCard/VolumeMuted").ActiveSelf);
+        Assert.False(game.FindObject(Controls + "ToggleCard/VolumeValue").ActiveSelf);
         game.Click(Controls + "ToggleCard/SoundToggle");
         game.Step(1);
         Assert.True(game.Find<Slider>(Controls + "ToggleCard/Volume").Interactable);
@@ -108,6 +115,8 @@ public class GallerySceneTests
         game.Step(0.5);
         Assert.Equal("You opened the letter", game.Text(Controls + "ButtonCard/Answer"));
         Assert.Equal(Color.Parse("#C9973A"), game.Find<Text>(Controls + "ButtonCard/Answer").Color);
+        Assert.True(game.FindObject(Controls + "ButtonCard/YesDot").ActiveSelf);
+        Assert.Equal("Ask again", game.Text(Controls + "ButtonCard/AskButton/Label"));
         Assert.False(game.FindObject("Canvas/MessageBoxYesNoPanel").ActiveSelf);
 
         game.Click(Controls + "ButtonCard/AskButton");
@@ -115,6 +124,8 @@ public class GallerySceneTests
         game.Press(Key.Escape);
         game.Step(0.5);
         Assert.Equal("You left it sealed", vm.LastAnswer);
+        Assert.True(game.FindObject(Controls + "ButtonCard/NoDot").ActiveSelf);
+        Assert.False(game.FindObject(Controls + "ButtonCard/YesDot").ActiveSelf);
         Assert.False(game.FindObject("Canvas/MessageBoxYesNoPanel").ActiveSelf);
         Assert.Equal("Controls", game.Text("Canvas/Gallery/Header/Title"));
     }
@@ -183,16 +194,32 @@ public class GallerySceneTests
         Assert.Equal(1, vm.Page);
         Assert.Equal("Page 1 of 5", game.Text(area + "/Page"));
 
+        const string target = "Canvas/Gallery/EffectsPanel/PolygonCard/Target";
+        game.Click(target);
+        Assert.Equal(1, vm.PolygonHits);
+        Assert.Equal(vm.PolygonColor, game.Find<Image>(target + "/Disc").Color);
+        // Inside the square rect but outside the octagon: no touch.
+        var canvas = game.FindObject("Canvas").GetComponent<Canvas>()!;
+        var corner = canvas.CanvasToWindow(game.FindObject(target).RectTransform.WorldRect.Min + new Vector2(8, 8));
+        game.Queue(new InputEvent(InputEventKind.PointerMove, corner));
+        game.Queue(new InputEvent(InputEventKind.PointerDown, corner));
+        game.Queue(new InputEvent(InputEventKind.PointerUp, corner));
+        game.Step(2);
+        Assert.Equal(1, vm.PolygonHits);
+        Assert.Equal("Touches inside: 1", game.Text("Canvas/Gallery/EffectsPanel/PolygonCard/Hits"));
+
         const string clues = "Canvas/Gallery/EffectsPanel/CluesCard/";
         game.Click(clues + "AddClue");
         game.Click(clues + "AddClue");
         game.Step(1);
         Assert.Equal(["Key", "Letter", "Clock", "Photo"], vm.Clues.Select(c => c.Name));
         Assert.Equal(4, game.FindObject(clues + "Chips").Transform.ChildCount);
+        Assert.Equal(280f, game.FindObject(clues + "ClueSlots/Fill").RectTransform.Rect.Width, 2);
         Assert.False(game.Find<Button>(clues + "AddClue").Interactable);
         game.Click(clues + "RemoveClue");
         game.Step(1);
         Assert.Equal(3, game.FindObject(clues + "Chips").Transform.Children.Count(c => c.GameObject.ActiveSelf));
+        Assert.Equal(16 + (280 - 16) * 0.75f, game.FindObject(clues + "ClueSlots/Fill").RectTransform.Rect.Width, 2);
 
         game.Click("Canvas/Gallery/Header/BackButton");
         game.Step(1);

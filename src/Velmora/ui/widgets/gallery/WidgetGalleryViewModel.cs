@@ -67,6 +67,7 @@ public sealed class WidgetGalleryViewModel : BindableComponent
         PolygonCommand = new RelayCommand(() => PolygonHits++);
         AddClueCommand = new RelayCommand(AddClue, () => Clues.Count < MaxClues);
         RemoveClueCommand = new RelayCommand(() => Clues.RemoveAt(Clues.Count - 1), () => Clues.Count > 0);
+        Clues.CollectionChanged += (_, _) => NotifyPropertyChanged(nameof(ClueFill));
         AddClue();
         AddClue();
         stateEntered = RefreshScreen;
@@ -150,7 +151,17 @@ public sealed class WidgetGalleryViewModel : BindableComponent
 
     public string PageText => string.Format(CultureInfo.InvariantCulture, "Page {0} of {1}", page, PageCount);
 
-    public int PolygonHits { get => polygonHits; set => SetProperty(ref polygonHits, value, nameof(PolygonHits)); }
+    public int PolygonHits
+    {
+        get => polygonHits;
+        set { if (SetProperty(ref polygonHits, value, nameof(PolygonHits))) NotifyPropertyChanged(nameof(PolygonColor)); }
+    }
+
+    /// <summary>The touch target's colour: gold after an even number of touches, blue after an odd one.</summary>
+    public Color PolygonColor => Accents[polygonHits % 2];
+
+    /// <summary>Share of the clue slots in use, for the mask-fill bar.</summary>
+    public float ClueFill => (float)Clues.Count / MaxClues;
 
     public ObservableList<GalleryMessageViewModel> Messages { get; } = new();
 
