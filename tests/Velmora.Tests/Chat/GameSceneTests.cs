@@ -47,6 +47,13 @@ public sealed class GameSceneTests : IDisposable
 
     private ChatViewModel Chat => game.Find<ChatViewModel>("Game");
 
+    // Plays on, taking the first answer of every set as soon as it opens.
+    private void PlayUntil(Func<bool> condition, int maxFrames) => game.RunUntil(() =>
+    {
+        if (Chat.ShowChoice && Chat.CanChoose && game.FindObject("ChoosePanel/ButtonA").ActiveInHierarchy) Chat.ButtonA!.Execute();
+        return condition();
+    }, maxFrames);
+
     private void RunToChoice()
     {
         game.RunUntil(() => Chat.ShowChoice && Chat.CanChoose, maxFrames: 60 * 120);
@@ -146,11 +153,7 @@ public sealed class GameSceneTests : IDisposable
     public void PassageEndSleepsOnTheWaitScreenAndWakesIntoTheNextPassage()
     {
         var screens = game.Find<ScreenManagerEx>("Canvas");
-        game.RunUntil(() =>
-        {
-            if (Chat.ShowChoice && Chat.CanChoose && game.FindObject("ChoosePanel/ButtonA").ActiveInHierarchy) Chat.ButtonA!.Execute();
-            return screens.CurrentStateName == "Wait";
-        }, maxFrames: 60 * 60 * 30);
+        PlayUntil(() => screens.CurrentStateName == "Wait", maxFrames: 60 * 60 * 30);
 
         var player = PlayerCharacter.Instance;
         Assert.Equal(player.CurrentNode, player.NextNode);
@@ -168,6 +171,94 @@ public sealed class GameSceneTests : IDisposable
         game.RunUntil(() => Chat.CurrentItem is { KeepTitle: true, WaitEnd: true }, maxFrames: 600);
         Assert.Equal(AllGameData.Instance.GetSectionStartNode(player.CurrentSection, player.CurrentPassage)!.GUID, Chat.CurrentItem!.myNode!.GUID);
         Assert.Empty(game.Log.Messages(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(60, "+60", true, 100)]
+    [InlineData(-3, "-3", false, 52)]
+    [InlineData(0, "0", false, 55)]
+    public void AnswerSanityChangeFliesToTheMeterThenCountsOneAFrame(int change, string label, bool gain, int target)
+    {
+        var meter = game.Find<InsaneControl>("Game");
+        game.RunUntil(() => OfflineLogin.IsReady && meter.Insane == 55, maxFrames: 200);
+        Assert.Equal(55, PlayerCharacter.Instance.Insane);
+        Assert.Equal(HeartType.Normal, meter.HeartState);
+        Assert.Equal("55", game.Text("Header/Sanity/Value"));
+
+        Chat.SelectButton = game.Find<RectTransform>("ChoosePanel/ButtonA");
+        meter.ChangeInsane(change);
+        Assert.Equal(label, meter.ChangeValue);
+        Assert.Equal(gain ? new Color(0, 1, 0, 1) : new Color(1, 0, 0, 1), meter.InsaneValueColor);
+        Assert.True(meter.ShowChangeValue);
+        Assert.Equal(target, meter.TargetValue);
+
+        // The number waits for the label to land.
+        game.Step(10);
+        Assert.Equal(55, meter.Insane);
+        game.RunUntil(() => !meter.Flying, maxFrames: 120);
+        Assert.True(meter.FlyEnd);
+        Assert.False(meter.ShowChangeValue);
+        float landed = meter.Insane;
+        game.Step(3);
+        Assert.Equal(Math.Abs(target - landed) >= 3 ? 3 : Math.Abs(target - landed), Math.Abs(meter.Insane - landed));
+        game.RunUntil(() => meter.Insane == target, maxFrames: 120);
+        game.Step(5);
+        Assert.Equal(target, meter.Insane);
+        Assert.Equal(target is > 95 or < 5, meter.HideHandle);
+    }
+
+    [Fact]
+    public void SanityBandZonesIncludeBothEnds()
+    {
+        var band = game.Find<AreaSet>("Header/Sanity/Bar");
+        band.SetArea(30, 70);
+        var width = band.RectTransform.Rect.Width;
+        Assert.Equal(width * 0.3f, band.LeftArea!.SizeDelta.X, 2);
+        Assert.Equal(width * 0.4f, band.MidArea!.SizeDelta.X, 2);
+        Assert.Equal("70", band.MaxValue!.Value);
+        foreach (var (value, area) in new[] { (29, AreaType.Left), (30, AreaType.Mid), (70, AreaType.Mid), (71, AreaType.Right) })
+        {
+            band.SetValue(value);
+            Assert.Equal((int)area, band.Area);
+        }
+    }
+
+    [Fact]
+    public void ReadingBackPausesTheStoryUntilTheBottomIsReachedAgain()
+    {
+        PlayUntil(() => Chat.ChatRecord.Count >= 24 && !Chat.ShowChoice, maxFrames: 60 * 600);
+        for (int i = 0; i < 30 && !Chat.GameStop; i++) game.Scroll("ChatScroll", new System.Numerics.Vector2(0, 1));
+        Assert.True(Chat.GameStop);
+        Assert.True(Chat.ChatScrollbar > 0);
+        Assert.True(Chat.DownPull);
+        int lines = Chat.ChatRecord.Count;
+        game.Step(10.0);
+        Assert.Equal(lines, Chat.ChatRecord.Count);
+
+        for (int i = 0; i < 40 && Chat.GameStop; i++) game.Scroll("ChatScroll", new System.Numerics.Vector2(0, -3));
+        Assert.False(Chat.GameStop);
+        game.RunUntil(() => Chat.ChatRecord.Count > lines, maxFrames: 60 * 10);
+    }
+
+    [Fact]
+    public void DeadEndBoxRestartsThePassage()
+    {
+        game.RunUntil(() => Chat.ChatRecord.Count >= 3, maxFrames: 60 * 20);
+        Chat.GameOver();
+        game.Step(0.5);
+        Assert.True(game.FindObject("GameOverMessageBox").ActiveInHierarchy);
+        Assert.Equal("Restart", game.Text("GameOverMessageBox/Card/NoButton/Label"));
+
+        reported.Clear();
+        game.Click("GameOverMessageBox/Card/NoButton");
+        var start = AllGameData.Instance.GetSectionStartNode(0, 0)!;
+        Assert.Single(Chat.ChatRecord);
+        Assert.Same(start, Chat.ChatRecord[0].myNode);
+
+        // The passage plays again through the normal loop: its first line is reported anew.
+        game.Step(1.0);
+        Assert.False(game.FindObject("GameOverMessageBox").ActiveInHierarchy);
+        Assert.Equal(start.GUID, reported[0]);
     }
 
     [Theory]

@@ -54,6 +54,7 @@ public sealed partial class ChatViewModel : BindableComponent
     private float nodeWaitTime;
     private float waitTime;
     private bool started;
+    private System.Numerics.Vector2 listSizes;
     private bool subscribed;
     private Action<System.Numerics.Vector2>? scrollHandler;
     private Action<int>? digitHandler;
@@ -356,9 +357,14 @@ public sealed partial class ChatViewModel : BindableComponent
     }
 
     // While the player has not scrolled back, the newest line stays in view whatever the list and viewport sizes do.
+    // Only a change of the sizes counts: a position change with the same sizes is the player's own scrolling.
     protected override void LateUpdate()
     {
-        if (ChatScroll == null || chatScrollbar > 0 || toChatBottom) return;
+        if (ChatScroll?.Content == null) return;
+        var sizes = new System.Numerics.Vector2(ChatScroll.Content.Rect.Height, (ChatScroll.Viewport ?? ChatScroll.RectTransform).Rect.Height);
+        bool resized = sizes != listSizes;
+        listSizes = sizes;
+        if (!resized || chatScrollbar > 0 || toChatBottom) return;
         if (ChatScroll.VerticalNormalizedPosition > 1e-4f) ChatScroll.VerticalNormalizedPosition = 0;
     }
 
