@@ -261,6 +261,28 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(start.GUID, reported[0]);
     }
 
+    [Fact]
+    public void MainMenuAndBackPicksTheStoryUpWithItsHistory()
+    {
+        game.RunUntil(() => reported.Count >= 3, maxFrames: 60 * 30);
+        game.Click("Header/MenuButton");
+        game.Step(0.5);
+        Assert.True(Chat.GameStop);
+        game.Click("MenuPanel/Card/MainMenuButton");
+        game.Step(2);
+        Assert.Equal("MainMenu", SceneManager.ActiveScene!.Name);
+        int seen = reported.Count;
+
+        game.Click("PlayButton");
+        game.Step(2);
+        Assert.Equal("Game", SceneManager.ActiveScene!.Name);
+        // The lines reported so far come back complete, then the story goes on from where it stopped.
+        Assert.True(Chat.ChatRecord.Count >= seen);
+        Assert.All(Chat.ChatRecord.Take(seen), item => Assert.True(item.WaitEnd));
+        game.RunUntil(() => reported.Count > seen, maxFrames: 60 * 10);
+        Assert.Empty(game.Log.Messages(LogLevel.Error));
+    }
+
     [Theory]
     [InlineData(5395.0, "01:29:50")]
     [InlineData(4.6, "00:00:00")]
