@@ -23,6 +23,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
     private readonly List<Vector2> fillTriangles = new();
     private readonly Logger log = Logger.For<RaylibRenderer>();
     private readonly Texture2D white;
+    private readonly RoundedMask mask;
     private readonly DrawList lastFrame = new();
     private Vector2 lastWindowSize;
     private bool hasFrame;
@@ -38,6 +39,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
         var image = RL.GenImageColor(1, 1, RlColor.White);
         white = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
+        mask = new RoundedMask();
     }
 
     public IFontMetrics Fonts => metrics;
@@ -157,7 +159,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
         var color = ToRaylib(command.Color);
         if (IsPartialFill(command))
         {
+            bool masked = BeginMask(b, command.CornerRadius);
             DrawFilled(white, b, command, color);
+            if (masked) mask.End();
             return;
         }
         float shortSide = Math.Min(b.Width, b.Height);
@@ -179,18 +183,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
 
         var color = ToRaylib(command.Color);
         var dest = ToRaylib(b);
+        // Rounded sprites (bubbles) are cut by the mask, whatever way the texture fills the rect.
+        bool masked = BeginMask(b, command.CornerRadius);
         if (command.Border != Vector4.Zero)
         {
-            var patch = new NPatchInfo
-            {
-                Source = new Rectangle(0, 0, texture.Width, texture.Height),
-                Left = (int)command.Border.X,
-                Bottom = (int)command.Border.Y,
-                Right = (int)command.Border.Z,
-                Top = (int)command.Border.W,
-                Layout = NPatchLayout.NinePatch,
-            };
-            RL.DrawTextureNPatch(texture, patch, dest, Vector2.Zero, 0, color);
+            DrawSliced(texture, b, command.Border, command.BorderScale > 0 ? command.BorderScale : 1f, color);
         }
         else if (IsPartialFill(command))
         {
@@ -205,19 +202,50 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
                 source = new Rectangle(uv.X * texture.Width, (1 - uv.YMax) * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
             RL.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, color);
         }
+        if (masked) mask.End();
     }
 
-    public bool TryGetSize(string sprite, out Vector2 size)
+    /// <summary>Starts the rounded mask for a rect when it has a radius; false when nothing needs masking.</summary>
+    private bool BeginMask(Rect b, float radius)
     {
-        ArgumentNullException.ThrowIfNull(sprite);
-        if (TextureFor(sprite) is { } texture)
-        {
-            size = new Vector2(texture.Width, texture.Height);
-            return true;
-        }
-        size = Vector2.Zero;
-        return false;
+        if (radius <= 0) return false;
+        // Vertices arrive in framebuffer pixels when drawing off-screen (the scale is applied to them) and in
+        // window pixels on screen, the same units the scissor uses.
+        return mask.Begin(b, radius, scissorScale);
     }
+
+    /// <summary>
+    /// Nine-slice: the corners keep the sprite's border at <paramref name="scale"/> window pixels per sprite pixel,
+    /// the edges stretch one way and the middle both. Borders wider than the rect shrink in proportion.
+    /// </summary>
+    private static void DrawSliced(Texture2D texture, Rect b, Vector4 border, float scale, RlColor color)
+    {
+        float tw = texture.Width, th = texture.Height;
+        // Border is left, bottom, right, top in sprite pixels; texture rows run top-down.
+        float left = Math.Clamp(border.X, 0, tw), right = Math.Clamp(border.Z, 0, tw - left);
+        float top = Math.Clamp(border.W, 0, th), bottom = Math.Clamp(border.Y, 0, th - top);
+        float dl = left * scale, dr = right * scale, dt = top * scale, db = bottom * scale;
+        if (dl + dr > b.Width) { float k = b.Width / (dl + dr); dl *= k; dr *= k; }
+        if (dt + db > b.Height) { float k = b.Height / (dt + db); dt *= k; db *= k; }
+
+        Span<float> sx = [0, left, tw - right, tw];
+        Span<float> sy = [0, top, th - bottom, th];
+        Span<float> dx = [b.X, b.X + dl, b.XMax - dr, b.XMax];
+        Span<float> dy = [b.Y, b.Y + dt, b.YMax - db, b.YMax];
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                float w = dx[col + 1] - dx[col], h = dy[row + 1] - dy[row];
+                float sw = sx[col + 1] - sx[col], sh = sy[row + 1] - sy[row];
+                if (w <= 0 || h <= 0 || sw <= 0 || sh <= 0) continue;
+                RL.DrawTexturePro(texture, new Rectangle(sx[col], sy[row], sw, sh), new Rectangle(dx[col], dy[row], w, h), Vector2.Zero, 0, color);
+            }
+        }
+    }
+
+    /// <summary>Sizes from the PNG headers, without loading or uploading the image.</summary>
+    public bool TryGetSize(string sprite, out Vector2 size) => PngSpriteSizes.Shared.TryGetSize(sprite, out size);
 
     private void DrawFilled(Texture2D texture, Rect b, in DrawCommand command, RlColor color)
     {
@@ -333,5 +361,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
             if (texture is { } t) RL.UnloadTexture(t);
         textures.Clear();
         RL.UnloadTexture(white);
+        mask.Dispose();
     }
 }

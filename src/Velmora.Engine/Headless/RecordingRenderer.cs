@@ -3,8 +3,11 @@ using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.Headless;
 
-/// <summary>Draws nothing; keeps a copy of the last frame's list so tests can look at what would be on screen.</summary>
-public sealed class RecordingRenderer(IFontMetrics fonts) : IRenderer
+/// <summary>
+/// Draws nothing; keeps a copy of the last frame's list so tests can look at what would be on screen. Knows sprite
+/// sizes from the PNG headers, as the window does, so layout matches it.
+/// </summary>
+public sealed class RecordingRenderer(IFontMetrics fonts) : IRenderer, ISpriteSizes
 {
     private readonly DrawList last = new();
 
@@ -25,4 +28,6 @@ public sealed class RecordingRenderer(IFontMetrics fonts) : IRenderer
     }
 
     public bool SaveScreenshot(string path) => false;
+
+    public bool TryGetSize(string sprite, out Vector2 size) => PngSpriteSizes.Shared.TryGetSize(sprite, out size);
 }

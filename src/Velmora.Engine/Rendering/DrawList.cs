@@ -36,6 +36,11 @@ public struct DrawCommand
     public string? Sprite;
     /// <summary>9-slice borders in sprite pixels (left, bottom, right, top); zero = stretched.</summary>
     public Vector4 Border;
+    /// <summary>
+    /// Window pixels per sprite pixel for the 9-slice borders (the canvas scale), so corners shrink and grow with
+    /// the window; 0 = 1. Borders wider than the rect are shrunk in proportion.
+    /// </summary>
+    public float BorderScale;
     /// <summary>Region of the sprite's texture in 0..1 (x, y from its bottom-left); zero size = the whole texture.</summary>
     public Rect Uv;
     /// <summary>Fill amount 0..1 with <see cref="Fill"/>; 1 = whole image.</summary>

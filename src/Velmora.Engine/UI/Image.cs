@@ -38,7 +38,7 @@ public class Image : Graphic, ILayoutElement
     /// <summary>Corner radius in canvas units, for rounded rectangles and bubbles.</summary>
     public float CornerRadius { get; set; }
 
-    /// <summary>9-slice borders in sprite pixels: left, bottom, right, top.</summary>
+    /// <summary>9-slice borders in sprite pixels (one sprite pixel per canvas unit): left, bottom, right, top.</summary>
     public Vector4 Border { get; set; }
 
     protected override void OnPopulate(UiDrawContext context)
@@ -51,18 +51,24 @@ public class Image : Graphic, ILayoutElement
         if (PreserveAspect && Sprite != null && UiFrame.SpriteSizes?.TryGetSize(Sprite, out var native) == true && native.X > 0 && native.Y > 0)
             world = FitAspect(world, native, rt.Pivot);
         var bounds = context.ToWindow(world);
+        float scale = context.Scale * rt.LossyScale.Y;
         var cmd = new DrawCommand
         {
             Kind = Sprite == null ? DrawKind.Rect : DrawKind.Sprite,
             Bounds = bounds,
             Color = color,
-            CornerRadius = CornerRadius * context.Scale * rt.LossyScale.Y,
+            CornerRadius = CornerRadius * scale,
             Sprite = Sprite,
             FillAmount = 1f,
             Fill = FillMethod,
             Source = this,
         };
-        if (Type == ImageType.Sliced) cmd.Border = Border;
+        if (Type == ImageType.Sliced)
+        {
+            // One sprite pixel is one canvas unit: the borders scale with the canvas like the rect does.
+            cmd.Border = Border;
+            cmd.BorderScale = scale;
+        }
         if (Type == ImageType.Filled)
         {
             if (fillAmount <= 0) return;
