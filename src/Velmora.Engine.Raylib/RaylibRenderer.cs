@@ -237,9 +237,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
             for (int col = 0; col < 3; col++)
             {
                 float w = dx[col + 1] - dx[col], h = dy[row + 1] - dy[row];
-                float sw = sx[col + 1] - sx[col], sh = sy[row + 1] - sy[row];
-                if (w <= 0 || h <= 0 || sw <= 0 || sh <= 0) continue;
-                RL.DrawTexturePro(texture, new Rectangle(sx[col], sy[row], sw, sh), new Rectangle(dx[col], dy[row], w, h), Vector2.Zero, 0, color);
+                float x0 = sx[col], x1 = sx[col + 1], y0 = sy[row], y1 = sy[row + 1];
+                if (w <= 0 || h <= 0 || x1 <= x0 || y1 <= y0) continue;
+                // Stretched cells stop half a texel short of their seams, or filtering blends the neighbouring
+                // border into them over the whole stretched length.
+                if (col == 1 && x1 - x0 > 1) { x0 += left > 0 ? 0.5f : 0; x1 -= right > 0 ? 0.5f : 0; }
+                if (row == 1 && y1 - y0 > 1) { y0 += top > 0 ? 0.5f : 0; y1 -= bottom > 0 ? 0.5f : 0; }
+                RL.DrawTexturePro(texture, new Rectangle(x0, y0, x1 - x0, y1 - y0), new Rectangle(dx[col], dy[row], w, h), Vector2.Zero, 0, color);
             }
         }
     }
@@ -252,9 +256,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
         fillTriangles.Clear();
         FillGeometry.Triangles(command.Fill, command.FillOrigin, command.FillAmount, fillTriangles, command.FillClockwise);
         if (fillTriangles.Count == 0) return;
-        Rlgl.CheckRenderBatchLimit(fillTriangles.Count);
+        // Each triangle goes in as a quad with its last corner doubled: a change of draw mode would reset the
+        // batch's texture to the default white one (and split the batch).
+        Rlgl.CheckRenderBatchLimit(fillTriangles.Count / 3 * 4);
         Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i + 2 < fillTriangles.Count; i += 3)
         {
@@ -264,7 +270,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
             // Counter-clockwise as seen on screen, the winding raylib does not cull.
             float cross = (p1.X - p0.X) * (p2.Y - p0.Y) - (p1.Y - p0.Y) * (p2.X - p0.X);
             if (cross > 0) (p1, p2) = (p2, p1);
-            Vertex(p0, b); Vertex(p1, b); Vertex(p2, b);
+            Vertex(p0, b); Vertex(p1, b); Vertex(p2, b); Vertex(p2, b);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
