@@ -8,6 +8,11 @@ public sealed class SceneLoadingTask : Behaviour, ITask
 {
     public bool enableDebug;
     public string sceneName = "";
+    /// <summary>
+    /// Keep the loaded scene waiting once it is ready, for the start button to activate; the task is done then.
+    /// Off: the scene replaces the current one as soon as it is ready.
+    /// </summary>
+    public bool holdActivation;
 
     private bool done;
     private AsyncOperation? async;
@@ -23,15 +28,20 @@ public sealed class SceneLoadingTask : Behaviour, ITask
     /// <summary>Lets the loaded scene replace the current one.</summary>
     public void ActiveTheSceneLoadedJustNow()
     {
-        if (async != null) async.AllowSceneActivation = true;
+        if (async == null) return;
+        if (holdActivation && enableDebug) Log.Info("Activate scene {0}", sceneName);
+        async.AllowSceneActivation = true;
     }
 
     /// <summary>Every frame: a load held at 0.9 is ready; activating it finishes the task.</summary>
     protected override void Update()
     {
         if (async == null || done || async.Progress < 0.9f) return;
-        if (enableDebug) Log.Info("Activate scene {0}", sceneName);
-        ActiveTheSceneLoadedJustNow();
+        if (!holdActivation)
+        {
+            if (enableDebug) Log.Info("Activate scene {0}", sceneName);
+            ActiveTheSceneLoadedJustNow();
+        }
         done = true;
     }
 

@@ -7,12 +7,17 @@ using Velmora.Engine.UI;
 namespace Velmora.Tests.Startup;
 
 [Collection(EngineCollection.Name)]
-public class StartSceneTests
+public sealed class StartSceneTests : IDisposable
 {
+    // The start scene boots the rules service and fills the data cache; each test starts from a fresh process state.
+    private readonly Velmora.Tests.Boot.BootHarness boot = new();
+
+    public void Dispose() => boot.Dispose();
+
     [Fact]
     public void StartSceneRunsItsPipelineAndTheButtonOpensTheMenu()
     {
-        using var game = TestGame.Start("Start");
+        var game = boot.Start();
         var controller = game.Find<StartupController>("Startup");
         var fill = game.Find<Image>("StartPanel/Loading/ProgressBar/Fill");
         var seen = new List<float>();
@@ -40,7 +45,7 @@ public class StartSceneTests
     [Fact]
     public void StartSceneMessageBoxShowsItsTextsAndAnswersThroughItsButton()
     {
-        using var game = TestGame.Start("Start");
+        var game = boot.Start();
         game.Step(2);
         var results = new List<MessageBoxResult>();
         MessageBoxManager.Instance!.Open("MessageBoxYesNoPanel", new MessageBoxArgs
