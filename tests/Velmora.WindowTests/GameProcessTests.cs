@@ -66,8 +66,9 @@ public sealed class GameProcessTests : IDisposable
         Assert.True(CountPixels(start, title, Light) > 800, "Latin title glyphs");
 
         var menu = PngImage.Load(after);
-        Assert.Equal(0, CountPixels(menu, button, Gold));
-        Assert.True(CountPixels(menu, new Rect(30, 130, 480, 100), Light) > 600, "the menu's title is shown");
+        // The menu's own gold button ends 5 px into the start button's rect; the rest of that rect must be clear.
+        Assert.Equal(0, CountPixels(menu, new Rect(button.X, button.Y + 8, button.Width, button.Height - 8), Gold));
+        Assert.True(CountPixels(menu, title, Light) > 600, "the menu's title is shown");
     }
 
     [WindowFact]
