@@ -95,6 +95,7 @@ public sealed class GameSceneTests : IDisposable
         game.RunUntil(() => Chat.CurrentItem?.myNode == next && Chat.CurrentItem.WaitEnd, maxFrames: 60 * 20);
         Assert.Contains(choices[0].GUID, reported);
         Assert.Empty(game.Log.Messages(LogLevel.Error));
+        Assert.Empty(game.Log.Messages(LogLevel.Warning));
     }
 
     [Fact]
