@@ -1,0 +1,89 @@
+using Tessary.DataBinding;
+using Velmora.Engine;
+
+namespace Tessary.Narrel;
+
+/// <summary>The achievements panel: every chapter with its trophies, earned ones first, the rest masked.</summary>
+public sealed class AchieveViewModel : BindableComponent
+{
+    public const string BindName = "AchieveViewModel";
+    public const string PanelName = "AchievementPanel";
+
+    private static AchieveViewModel? instance;
+
+    private ObservableList<AchievementItem>? achievementList;
+    private string totalText = "";
+
+    public static AchieveViewModel? Instance
+    {
+        get
+        {
+            if (instance == null) instance = SceneManager.FindObjectOfType<AchieveViewModel>();
+            return instance;
+        }
+    }
+
+    public ObservableList<AchievementItem>? AchievementList { get => achievementList; set => SetProperty(ref achievementList, value, nameof(AchievementList)); }
+    public ICommand? ReturnButton { get; private set; }
+
+    /// <summary>The menu's entry to this panel.</summary>
+    public ICommand? OpenButton { get; private set; }
+
+    /// <summary>Earned out of all, for the panel's header.</summary>
+    public string TotalText { get => totalText; set => SetProperty(ref totalText, value, nameof(TotalText)); }
+
+    /// <summary>The story the list is built from; the process-wide store unless replaced.</summary>
+    public AllGameData Story { get => story ?? AllGameData.Instance; set => story = value; }
+
+    private AllGameData? story;
+
+    protected override void Awake()
+    {
+        instance = this;
+        ReturnButton = new RelayCommand(ReturnCommand);
+        OpenButton = new RelayCommand(OpenAchievePanel);
+    }
+
+    protected override void Start() => BindingManager.Instance.AddSource(this, BindName);
+
+    /// <summary>Opens the panel over the menu with the earned set as it is now.</summary>
+    public void OpenAchievePanel()
+    {
+        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
+        ScreenManagerEx.Instance?.OpenPanel(PanelName);
+        Init();
+    }
+
+    /// <summary>Rebuilds the list from the earned achievements; it is not refreshed while the panel stays open.</summary>
+    public void Init()
+    {
+        if (AchievementList == null) AchievementList = new ObservableList<AchievementItem>();
+        else AchievementList.Clear();
+        var earned = BagManager.Instance.AchieveItems;
+        var items = new List<AchievementItem>();
+        int total = 0, unlocked = 0;
+        foreach (var section in Story.SectionList)
+        {
+            var item = new AchievementItem(section, earned);
+            total += item.TrophyList.Count;
+            unlocked += item.UnlockedCount;
+            items.Add(item);
+        }
+        if (items.Count > 0) AchievementList.AddRange(items);
+        TotalText = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} / {1}", unlocked, total);
+    }
+
+    public void ReturnCommand()
+    {
+        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
+        ScreenManagerEx.Instance?.ClosePanel(PanelName);
+    }
+
+    protected override void OnDestroy() => Destroy();
+
+    public void Destroy()
+    {
+        BindingManager.Instance.RemoveSource(this);
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+}

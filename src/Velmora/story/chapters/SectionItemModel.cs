@@ -1,0 +1,74 @@
+using Tessary.DataBinding;
+using Velmora.Engine;
+
+namespace Tessary.Narrel;
+
+/// <summary>One section of the chapter panel: its title, lock and collapsible passage list.</summary>
+public sealed class SectionItemModel : BindableObject
+{
+    // Every entry of the panel, so expanding one collapses the others.
+    private static readonly List<SectionItemModel> sections = new();
+
+    private bool lockSection;
+    private string? title;
+    private bool hidePassage = true;
+    private ObservableList<PassageItemModel> passageList = new();
+    private RectTransform? sectionTitle;
+    private bool displaySection;
+
+    public SectionItemModel(Section sec, int unlockSection, int unlockPassage)
+    {
+        ArgumentNullException.ThrowIfNull(sec);
+        Index = sec.index;
+        LockSection = unlockSection < sec.index;
+        Title = sec.title;
+        HidePassage = true;
+        var passages = new ObservableList<PassageItemModel>();
+        foreach (var pass in sec.passageList)
+            passages.Add(new PassageItemModel(sec, pass, unlockSection, unlockPassage));
+        PassageList = passages;
+        DisplayPassage = new RelayCommand(ShowPassage);
+        sections.Add(this);
+    }
+
+    public int Index { get; }
+    public bool LockSection { get => lockSection; set => SetProperty(ref lockSection, value, nameof(LockSection)); }
+    public string? Title { get => title; set => SetProperty(ref title, value, nameof(Title)); }
+    public bool HidePassage { get => hidePassage; set => SetProperty(ref hidePassage, value, nameof(HidePassage)); }
+    public ObservableList<PassageItemModel> PassageList { get => passageList; set => SetProperty(ref passageList, value, nameof(PassageList)); }
+    public ICommand DisplayPassage { get; }
+    public RectTransform? SectionTitle { get => sectionTitle; set => SetProperty(ref sectionTitle, value, nameof(SectionTitle)); }
+    public bool DisplaySection { get => displaySection; set => SetProperty(ref displaySection, value, nameof(DisplaySection)); }
+
+    /// <summary>Entries of the panel built so far.</summary>
+    public static IReadOnlyList<SectionItemModel> Sections => sections;
+
+    internal static void ClearSections() => sections.Clear();
+
+    /// <summary>Touching an expanded section collapses it; any other is expanded alone. Locked ones too: their passages show their own locks.</summary>
+    public void ShowPassage()
+    {
+        SectionViewModel.PlayButtonSound();
+        if (!HidePassage)
+        {
+            Hide();
+            return;
+        }
+        foreach (var item in sections) item.Hide();
+        Show();
+    }
+
+    public void Hide()
+    {
+        if (HidePassage) return;
+        HidePassage = true;
+        DisplaySection = false;
+    }
+
+    public void Show()
+    {
+        if (!HidePassage) return;
+        HidePassage = false;
+        DisplaySection = true;
+    }
+}
