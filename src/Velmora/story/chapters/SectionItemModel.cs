@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tessary.DataBinding;
 using Velmora.Engine;
 
@@ -32,6 +33,9 @@ public sealed class SectionItemModel : BindableObject
     }
 
     public int Index { get; }
+
+    /// <summary>The line above the title: the chapter's number.</summary>
+    public string Caption => string.Format(CultureInfo.InvariantCulture, "CHAPTER {0}", Index + 1);
     public bool LockSection { get => lockSection; set => SetProperty(ref lockSection, value, nameof(LockSection)); }
     public string? Title { get => title; set => SetProperty(ref title, value, nameof(Title)); }
     public bool HidePassage { get => hidePassage; set => SetProperty(ref hidePassage, value, nameof(HidePassage)); }
