@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Lidgren.Network;
 using Velmora.Engine;
 
@@ -6,9 +8,9 @@ namespace Tessary.Narrel;
 public enum NetworkMode { Offline = 0, Online = 1 }
 
 /// <summary>
-/// Owner of the messaging client and the handler table. Offline (no server configured) it creates no client and
-/// makes no connection, but still raises <see cref="Initialized"/>, on which the server manager creates the
-/// in-process transport.
+/// Owner of the messaging client, the message codec and the handler table. Offline (no server configured) it creates
+/// no client and opens no socket, but still raises <see cref="Initialized"/>, on which the server manager creates the
+/// in-process transport. Messages are read and dispatched only in <see cref="GetMessage"/>, on the main thread.
 /// </summary>
 public sealed class NetworkCore
 {
@@ -18,8 +20,16 @@ public sealed class NetworkCore
     private static readonly Logger logger = Logger.For<NetworkCore>();
 
     private readonly NetworkMessageHandlers handlers = new();
+    private readonly NetPeerConfiguration config;
     private NetClient? client;
+    private MessageCodec? messageDecoder;
+    private IPEndPoint? serverEndPoint;
     private bool initialized;
+
+    public NetworkCore()
+    {
+        config = new NetPeerConfiguration(NetworkID);
+    }
 
     public static NetworkCore Instance => instance ??= new NetworkCore();
 
@@ -30,16 +40,59 @@ public sealed class NetworkCore
         instance = null;
     }
 
+    /// <summary>
+    /// The key text of the message encryption, shared with the game server (server configuration). Without it no
+    /// online client is created, so requests are never sent in clear by accident.
+    /// </summary>
+    public static string? EncryptionKey { get; set; }
+
     public event Action? Initialized;
+
+    /// <summary>Raised at the end of every <see cref="GetMessage"/>, once per frame on the main thread.</summary>
+    public event Action? Polled;
 
     public NetworkMessageHandlers Handlers => handlers;
 
     /// <summary>The messaging client; null while offline.</summary>
     public NetClient? Client => client;
 
+    public MessageCodec? Codec => messageDecoder;
+
+    public IPEndPoint? ServerEndPoint => serverEndPoint;
+
+    public NetPeerConfiguration Config => config;
+
     public bool IsInitialized => initialized;
 
     public bool HasServer => client != null;
+
+    /// <summary>
+    /// Initialises for a game server at <paramref name="serverHost"/> (an IPv4 or IPv6 address literal; names are not
+    /// resolved). Returns false, and stays offline, when the address or the key is missing or invalid.
+    /// </summary>
+    public bool Init(string serverHost, int port)
+    {
+        if (!IPAddress.TryParse(serverHost, out var address) || port is <= 0 or > ushort.MaxValue)
+        {
+            logger.Error("Invalid server address {0}:{1}", serverHost, port);
+            return false;
+        }
+        if (MessageCodec.EnableEncryption && string.IsNullOrEmpty(EncryptionKey))
+        {
+            logger.Error("Encryption key is not set");
+            return false;
+        }
+        bool ipv6 = address.AddressFamily == AddressFamily.InterNetworkV6;
+        // An IPv6 server needs an IPv6 socket.
+        if (ipv6 && config.LocalAddress.AddressFamily != AddressFamily.InterNetworkV6) config.LocalAddress = IPAddress.IPv6Any;
+        serverEndPoint = new IPEndPoint(address, port);
+        logger.Info("NetworkCore initialized, server={0}, ipv6={1}", serverEndPoint, ipv6);
+        client = new NetClient(config);
+        messageDecoder = new MessageCodec(client, EncryptionKey);
+        initialized = true;
+        Initialized?.Invoke();
+        return true;
+    }
 
     /// <summary>Initialises without a server: nothing to connect to, so the game plays offline.</summary>
     public void Init()
@@ -49,105 +102,163 @@ public sealed class NetworkCore
         Initialized?.Invoke();
     }
 
-    /// <summary>Reads and dispatches every waiting message (main thread). Offline there are none.</summary>
-    public void ReadMessages()
+    public void Start()
     {
         if (client == null) return;
-        NetIncomingMessage? message;
-        while ((message = client.ReadMessage()) != null)
-        {
-            if (message.MessageType == NetIncomingMessageType.Data && message.LengthBits >= 16)
-            {
-                ushort kind = message.ReadUInt16();
-                var handler = handlers.GetHandler(kind);
-                if (handler != null) handler(message);
-                else logger.Warn("No handler for message kind {0}", kind);
-            }
-            client.Recycle(message);
-        }
+        logger.Info("Start Client");
+        if (client.Status == NetPeerStatus.NotRunning) client.Start();
     }
 
-    /// <summary>Sends a request; offline nothing is connected and the message is dropped.</summary>
-    public NetSendResult SendMessage(MessageBuffer message)
+    public void Connect()
     {
-        ArgumentNullException.ThrowIfNull(message);
-        if (client == null || client.ServerConnection == null) return NetSendResult.FailedNotConnected;
-        var outgoing = client.CreateMessage();
-        outgoing.Write(message);
-        return client.SendMessage(outgoing, NetDeliveryMethod.ReliableOrdered);
+        if (client == null || serverEndPoint == null) return;
+        logger.Info("Client Connect");
+        if (client.ServerConnection != null) return;
+        try { client.Connect(serverEndPoint); }
+        catch (NetException e) { logger.Warn("Client Connect failed: {0}", e.Message); }
+        catch (InvalidOperationException e) { logger.Warn("Client Connect failed: {0}", e.Message); }
+    }
+
+    public void Disconnect()
+    {
+        if (client == null) return;
+        logger.Info("Client Disconnect");
+        client.Disconnect("bye");
     }
 
     public void Shutdown()
     {
-        client?.Shutdown("bye");
+        if (client != null)
+        {
+            logger.Info("Client Shutdown");
+            client.Shutdown("bye");
+        }
         client = null;
+        messageDecoder = null;
         initialized = false;
     }
-}
 
-/// <summary>The login session; its events fire only when a server session logs in or out, never offline.</summary>
-public sealed class SessionController
-{
-    public event Action? LoggedIn;
-    public event Action? LoggedOut;
+    /// <summary>The connection status the frame poll compares; disconnected while offline.</summary>
+    public NetConnectionStatus ConnectionStatus => client?.ConnectionStatus ?? NetConnectionStatus.Disconnected;
 
-    internal void RaiseLoggedIn() => LoggedIn?.Invoke();
-    internal void RaiseLoggedOut() => LoggedOut?.Invoke();
-}
-
-/// <summary>The connection state; offline it stays disconnected and owns the session controller.</summary>
-public sealed class ConnectionController
-{
-    private static ConnectionController? instance;
-
-    public static ConnectionController Instance => instance ??= new ConnectionController();
-
-    public SessionController SessionController { get; } = new();
-
-    public bool DisableNetwork { get; set; }
-
-    public void Disconnect() { }
-}
-
-/// <summary>Requests of the online account and cloud service that the rules service makes after an online login.</summary>
-public interface IServerNetworkService
-{
-    void GetGameStateData();
-    void GetAccountData();
-    void GetMailboxData();
-    void GetSocialData();
-    void GetPopup();
-}
-
-/// <summary>Writes online-service requests through the network core; offline they go nowhere.</summary>
-public sealed class ServerNetworkServiceProxy(NetworkCore core) : IServerNetworkService
-{
-    private readonly NetworkCore core = core ?? throw new ArgumentNullException(nameof(core));
-
-    private void Send(ushort kind)
+    /// <summary>Reads and dispatches every waiting message (main thread, once per frame). Offline there are none.</summary>
+    public void GetMessage()
     {
-        var message = new MessageBuffer();
-        message.Write(kind);
-        core.SendMessage(message);
+        if (client != null)
+        {
+            NetIncomingMessage? message;
+            while (client != null && (message = client.ReadMessage()) != null)
+            {
+                var owner = client;
+                try { Process(message); }
+                finally { owner.Recycle(message); }
+            }
+        }
+        Polled?.Invoke();
     }
 
-    public void GetGameStateData() => Send(49799);
-    public void GetAccountData() => Send(49181);
-    public void GetMailboxData() => Send(16075);
-    public void GetSocialData() => Send(50008);
+    /// <summary>The name the transports use for <see cref="GetMessage"/>.</summary>
+    public void ReadMessages() => GetMessage();
 
-    // The popup request has no kind of its own in this protocol; nothing is sent.
-    public void GetPopup() { }
-}
+    private void Process(NetIncomingMessage message)
+    {
+        switch (message.MessageType)
+        {
+            case NetIncomingMessageType.StatusChanged:
+                var status = (NetConnectionStatus)message.ReadByte();
+                string reason = message.LengthBits - message.Position >= 8 ? SafeReadString(message) : string.Empty;
+                logger.Info("StatusChanged {0}: {1}", status, reason);
+                break;
+            case NetIncomingMessageType.Data:
+                ProcessData(message);
+                break;
+            case NetIncomingMessageType.DebugMessage:
+            case NetIncomingMessageType.VerboseDebugMessage:
+                logger.Debug("{0}", SafeReadString(message));
+                break;
+            case NetIncomingMessageType.WarningMessage:
+                logger.Warn("{0}", SafeReadString(message));
+                break;
+            case NetIncomingMessageType.ErrorMessage:
+                logger.Error("{0}", SafeReadString(message));
+                break;
+            default:
+                logger.Warn("Unhandled type: {0} {1} bytes", message.MessageType, message.LengthBytes);
+                break;
+        }
+    }
 
-/// <summary>The client side of the online service: its request interface and its reply handlers.</summary>
-public sealed class ClientNetworkService
-{
-    private static ClientNetworkService? instance;
+    private void ProcessData(NetIncomingMessage message)
+    {
+        // Only the server this client connected to may send data.
+        if (client == null || message.SenderConnection == null || !ReferenceEquals(message.SenderConnection, client.ServerConnection))
+        {
+            logger.Warn("Dropped data message from unknown peer {0}", message.SenderEndPoint);
+            return;
+        }
+        var codec = messageDecoder!;
+        var decoded = codec.DecodeMessage(message);
+        if (decoded != MessageCodecResult.Success)
+        {
+            if (decoded == MessageCodecResult.DecompressionFailed) logger.Error("Decompression failed");
+            logger.Warn("Dropped undecodable message ({0}, {1} bytes)", decoded, message.LengthBytes);
+            return;
+        }
+        if (message.LengthBytes > ServiceMessageLimits.MaxMessageBytes)
+        {
+            logger.Warn("Dropped message of {0} bytes", message.LengthBytes);
+            return;
+        }
+        if (message.LengthBits - message.Position < 16)
+        {
+            logger.Warn("Dropped message without a kind ({0} bits)", message.LengthBits);
+            return;
+        }
+        ushort kind = message.ReadUInt16();
+        var handler = handlers.GetHandler(kind);
+        if (handler == null)
+        {
+            logger.Info("Unhandled data message, type: {0} size: {1} bytes", kind, message.LengthBytes);
+            return;
+        }
+        try
+        {
+            handler(message);
+        }
+        catch (Exception e) when (e is MessageFormatException or NetException or IndexOutOfRangeException or ArgumentException or OverflowException)
+        {
+            // A peer's malformed payload must not take the frame loop down.
+            logger.Warn("Dropped malformed message, type: {0} size: {1} bytes ({2})", kind, message.LengthBytes, e.Message);
+        }
+    }
 
-    public static ClientNetworkService Instance => instance ??= new ClientNetworkService();
+    private static string SafeReadString(NetIncomingMessage message)
+    {
+        try { return message.ReadString(); }
+        catch (Exception e) when (e is NetException or IndexOutOfRangeException or ArgumentException) { return string.Empty; }
+    }
 
-    public IServerNetworkService? ServerService { get; set; }
+    /// <summary>A new outgoing message from the client; null while offline.</summary>
+    public NetOutgoingMessage? CreateMessage() => client?.CreateMessage();
 
-    public NetworkMessageHandlers Handlers { get; } = new();
+    /// <summary>Encodes and sends a message to the server, reliable and ordered. Never blocks.</summary>
+    public NetSendResult SendMessage(MessageBuffer message, NetDeliveryMethod method = NetDeliveryMethod.ReliableOrdered)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var connection = client?.ServerConnection;
+        if (client == null || connection == null || messageDecoder == null)
+        {
+            logger.Trace("No server connection; message of {0} bytes dropped", message.LengthBytes);
+            return NetSendResult.FailedNotConnected;
+        }
+        if (message.LengthBytes > ServiceMessageLimits.MaxMessageBytes)
+        {
+            logger.Error("Message of {0} bytes exceeds the limit", message.LengthBytes);
+            return NetSendResult.Dropped;
+        }
+        var outgoing = client.CreateMessage(message.LengthBytes + 8);
+        outgoing.Write(message);
+        messageDecoder.EncodeMessage(outgoing);
+        return client.SendMessage(outgoing, method);
+    }
 }
