@@ -27,7 +27,7 @@ public static class ObjectPayload
             return true;
         }
         using var stream = new MemoryStream();
-        using (var writer = new BsonDataWriter(stream))
+        using (var writer = new BsonDataWriter(stream) { CloseOutput = false })
             JsonSerializer.Create(settings).Serialize(writer, value);
         if (stream.Length > MaxObjectBytes)
         {
