@@ -1,0 +1,114 @@
+using Tessary.Narrel;
+using Velmora.Engine;
+
+namespace Velmora.Tests.Boot;
+
+/// <summary>Single start-up tasks in a scene of their own, stepped frame by frame.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class StartupTaskTests : IDisposable
+{
+    private readonly BootHarness boot = new();
+
+    public void Dispose() => boot.Dispose();
+
+    private static void Pipeline<T>(string scene, Action<GameObject> services, Action<T> configure) where T : Behaviour, ITask, new()
+    {
+        SceneManager.RegisterBuilder(scene, () =>
+        {
+            var root = new GameObject("Startup");
+            services(root);
+            var worker = new GameObject("Task");
+            worker.Transform.SetParent(root.Transform);
+            configure(worker.AddComponent<T>());
+            root.AddComponent<StartupController>().configs = [new TaskConfig { worker = worker }];
+        });
+    }
+
+    [Fact]
+    public void PreloadReportsEachTableAsItGoesAndFillsTheCache()
+    {
+        Pipeline<DataPreloadTask>("Preload", _ => { }, t => t.dataList =
+        [
+            new DataItem { path = "Common/ChapterData", typeName = "ChapterDataContainer" },
+            new DataItem { path = "Local/NewUserData", typeName = "Tessary.Narrel.NewUserData" },
+            new DataItem { path = "Common/ChapterData", typeName = "ChapterDataContainer" },
+        ]);
+        var game = boot.Start("Preload");
+        var task = game.Find<DataPreloadTask>("Startup/Task");
+        var seen = new List<float> { task.Progress };
+        for (int frame = 0; frame < 10 && !task.IsDone; frame++)
+        {
+            game.Step(1);
+            if (seen.Count == 0 || seen[^1] != task.Progress) seen.Add(task.Progress);
+        }
+
+        Assert.Equal([0f, 1f / 3, 2f / 3, 1f], seen);
+        Assert.True(task.IsDone);
+        Assert.NotEmpty(DataManager.Instance.Load<ChapterDataContainer>("Common/ChapterData")!.chapterItems);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LoginEntersTheGameOfflineFiveFramesAfterItStarts(bool gameServerConfigured)
+    {
+        Pipeline<GameLogin>("Login", root =>
+        {
+            root.AddComponent<MasterServer>();
+            root.AddComponent<EncryptionService>();
+            root.AddComponent<TimeService>();
+            root.AddComponent<ServerManager>();
+        }, _ => { });
+        var game = boot.Start("Login");
+        if (gameServerConfigured)
+            game.Find<MasterServer>("Startup").currentConfig = new MasterServer.Config { enableGameServer = true, gameServer = "127.0.0.1", gameServerPort = 9 };
+        var login = game.Find<GameLogin>("Startup/Task");
+        // Started on the first frame with the connect step; then models, three record requests, and offline:
+        // five frames in all, none of them waiting for a network.
+        game.Step(1);
+        Assert.Equal(GameLogin.State.ConnectToServer, login.CurrentState);
+        Assert.False(login.IsDone);
+        int frames = 0;
+        while (!login.IsDone && frames < 20)
+        {
+            game.Step(1);
+            frames++;
+        }
+
+        Assert.Equal(4, frames);
+        Assert.Equal(GameLogin.State.EnterGame, login.CurrentState);
+        Assert.Equal(5f / 6, login.Progress, 0.001f);
+        Assert.True(ConnectionController.Instance.DisableNetwork);
+        Assert.NotNull(ClientService.Instance.ServerService);
+        Assert.Equal(gameServerConfigured, game.Log.Messages(LogLevel.Info).Contains("Game server 127.0.0.1:9 is not connected; playing offline"));
+        Assert.Empty(game.Log.Messages(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("1.10.0", "1.9.0", true)]   // text order would call this older
+    [InlineData("1.9.0", "1.10.0", false)]
+    [InlineData("1.0.0", "1.0.0", false)]
+    [InlineData("1.0.1", "1.0.0", true)]
+    [InlineData("beta", "1.0.0", true)]
+    [InlineData("", "1.0.0", false)]
+    public void SaveVersionsCompareByTheirNumbers(string saved, string current, bool newer) =>
+        Assert.Equal(newer, VerifyGameDoc.IsNewer(saved, current));
+
+    [Theory]
+    [InlineData("Narrel/sectionList", true)]
+    [InlineData("Narrel/NoSuchDocument", false)]
+    public void ContentCheckPassesOnlyWhenEveryListedAssetShipped(string asset, bool whole)
+    {
+        Pipeline<CheckPatchTask>("Content", root =>
+        {
+            root.AddComponent<MasterServer>().currentConfig = new MasterServer.Config { enablePatchServer = true, patchVersions = [100] };
+        }, t => t.requiredAssets = ["Data/Common/ChapterData", asset]);
+        var game = boot.Start("Content");
+        game.Step(3);
+
+        var task = game.Find<CheckPatchTask>("Startup/Task");
+        Assert.Equal(whole, task.IsDone);
+        Assert.Equal(whole, task.SuccessFlag);
+        Assert.Equal(!whole, game.Log.Messages(LogLevel.Error).Contains($"Content asset {asset} is missing"));
+    }
+}
