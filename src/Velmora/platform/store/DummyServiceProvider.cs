@@ -44,7 +44,7 @@ public sealed class DummyServiceProvider : Behaviour, IServiceProvider
 
     protected override void Awake()
     {
-        instance ??= this;
+        if (instance == null || instance.IsDestroyed) instance = this;
         Log.Info("Created DummyServiceProvider");
         GameObject.DontDestroyOnLoad(GameObject);
     }
