@@ -189,30 +189,40 @@ public sealed class CheckCloudStorage : BindableComponent, ITask
 
     // ---- Version conflict -------------------------------------------------------------------------------------
 
+    /// <summary>Opens the conflict box; <see cref="MessageBoxManager"/> when unset.</summary>
+    public Action<string, MessageBoxArgs>? OpenMessageBox { get; set; }
+
     public void ShowVersionConflict()
     {
-        var box = MessageBoxManager.Instance;
-        if (box == null)
-        {
-            // Nobody can answer: keep the local save, as the safe choice.
-            OnVersionConflictResult(MessageBoxResult.No);
-            return;
-        }
-        box.Open(messageBoxName, new MessageBoxArgs
+        var args = new MessageBoxArgs
         {
             titleText = messageBoxTitle,
             messageText = messageBoxContent,
             yesText = messageBoxYes,
             noText = messageBoxNo,
             resultCallback = OnVersionConflictResult,
-        });
+        };
+        if (OpenMessageBox != null)
+        {
+            OpenMessageBox(messageBoxName, args);
+            return;
+        }
+        var box = MessageBoxManager.Instance;
+        if (box == null)
+        {
+            // Nobody can answer: keep the local save, the choice that loses nothing here.
+            OnVersionConflictResult(MessageBoxResult.No);
+            return;
+        }
+        box.Open(messageBoxName, args);
     }
 
+    /// <summary>Yes takes the cloud copy and restarts; anything else keeps the local save.</summary>
     public void OnVersionConflictResult(MessageBoxResult result)
     {
+        if (OpenMessageBox == null) MessageBoxManager.Instance?.Close(messageBoxName, false);
         if (result == MessageBoxResult.Yes) TakeCloudCopy();
         else KeepLocalCopy();
-        MessageBoxManager.Instance?.Close(messageBoxName, false);
     }
 
     /// <summary>
