@@ -20,6 +20,10 @@ public sealed class MediatedAdProvider : IAdProvider
 
     public event Action<AdsResult>? CloseEvent;
 
+    /// <summary>A provider started with the publisher id of <see cref="AdSettings"/>.</summary>
+    public MediatedAdProvider(IAdMediationSdk sdk, bool enableDebug = false)
+        : this(sdk, AdSettings.Load().publisherID, enableDebug) { }
+
     /// <param name="publisherID">The publisher id from the build settings; it is never logged.</param>
     public MediatedAdProvider(IAdMediationSdk sdk, string publisherID, bool enableDebug = false, Func<AdvertisementContainer?>? loadTable = null)
     {
