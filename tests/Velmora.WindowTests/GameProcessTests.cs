@@ -66,8 +66,7 @@ public sealed class GameProcessTests : IDisposable
         Assert.True(CountPixels(start, title, Light) > 800, "Latin title glyphs");
 
         var menu = PngImage.Load(after);
-        // The menu's own gold button ends 5 px into the start button's rect; the rest of that rect must be clear.
-        Assert.Equal(0, CountPixels(menu, new Rect(button.X, button.Y + 8, button.Width, button.Height - 8), Gold));
+        Assert.Equal(0, CountPixels(menu, button, Gold));
         // The menu's title card sits higher than the start screen's.
         var menuTitle = new Rect(30, 130, 480, 170);
         Assert.True(CountPixels(menu, menuTitle, Light) > 600, "the menu's title is shown");
