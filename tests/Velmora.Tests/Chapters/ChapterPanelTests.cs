@@ -78,6 +78,40 @@ public sealed class ChapterPanelTests : IDisposable
     }
 
     [Fact]
+    public void ConfirmingAPassageWhileAsleepEndsTheSleep()
+    {
+        var game = scene.Game;
+        game.RunUntil(() =>
+        {
+            if (scene.Chat.ShowChoice && scene.Chat.CanChoose && game.FindObject("ChoosePanel/ButtonA").ActiveInHierarchy) scene.Chat.ButtonA!.Execute();
+            return scene.Screens.CurrentStateName == "Wait";
+        }, maxFrames: 60 * 60 * 30);
+        Assert.True(scene.Service.IsWaiting);
+
+        game.Click("WaitScreen/MenuButton");
+        game.Step(0.5);
+        game.Click("Canvas/MenuPanel/Card/ChaptersButton");
+        game.Step(2);
+        scene.Click(MenuSceneHarness.Child(game.FindObject(Content), 0).Transform.Find("Header")!.GameObject);
+        game.Step(2);
+        scene.Click(PassageView(0, 0));
+        game.Click("Canvas/ConfirmSectionMessageBox/Card/YesButton");
+        game.Step(1);
+
+        var start = AllGameData.Instance.GetSectionStartNode(0, 0)!;
+        Assert.False(scene.Service.IsWaiting);
+        Assert.Equal("Game", scene.Screens.CurrentStateName);
+        Assert.Same(start, Assert.Single(scene.Chat.ChatRecord).myNode);
+        var audio = game.Find<GameAudioManager>("GameAudioManager");
+        Assert.Equal(ChatViewModel.DefaultBgm, (audio.PendingBgm ?? audio.LoopBgm)?.Name);
+
+        // Once the title card is reported the player is awake and the passage plays on.
+        game.RunUntil(() => scene.Chat.ChatRecord.Count >= 2, maxFrames: 60 * 20);
+        Assert.NotEqual(scene.Service.Player.CurrentNode, scene.Service.Player.NextNode);
+        Assert.Empty(game.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void TheMenusReturnButtonResumesThePausedStory()
     {
         scene.OpenFromMenu("ChaptersButton");
