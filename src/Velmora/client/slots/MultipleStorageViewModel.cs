@@ -1,0 +1,111 @@
+using Tessary.DataBinding;
+
+namespace Tessary.Narrel;
+
+/// <summary>
+/// The save-slot screen: one row per slot summary of the client's save-slot record, used slots before empty ones.
+/// Rows are added as slots appear and refresh when a slot's saved node changes; this screen sends no slot requests.
+/// </summary>
+public sealed class MultipleStorageViewModel : BindableComponent
+{
+    public const string BindName = "MultipleStorageViewModel";
+
+    private ObservableList<StorageItemModel>? storageItemList;
+    private ICollectionView? collectionView;
+    private ObservableDictionary<int, StorageItem>? slots;
+
+    /// <summary>The rows; must be given (binding or scene) before the first slot arrives.</summary>
+    public ObservableList<StorageItemModel>? StorageItemList { get => storageItemList; set => SetProperty(ref storageItemList, value, nameof(StorageItemList)); }
+
+    /// <summary>The view over the rows that the list control hands over.</summary>
+    public ICollectionView? CollectionView { set => SetCollectionView(value); }
+
+    /// <summary>The story rows look their nodes up in; the process-wide one when unset.</summary>
+    public AllGameData? Story { get; set; }
+
+    protected override void Start()
+    {
+        Bind(PlayerCharacter.Instance.StorageMsg.StorageItems);
+        BindingManager.Instance.AddSource(this, BindName);
+    }
+
+    protected override void OnDestroy()
+    {
+        Unbind();
+        BindingManager.Instance.RemoveSource(this);
+    }
+
+    /// <summary>Follows <paramref name="items"/> (slot index to summary): every added slot becomes a row.</summary>
+    public void Bind(ObservableDictionary<int, StorageItem> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        Unbind();
+        slots = items;
+        slots.CollectionChanged += OnSlotsChanged;
+    }
+
+    public void Unbind()
+    {
+        if (slots != null) slots.CollectionChanged -= OnSlotsChanged;
+        slots = null;
+        if (storageItemList == null) return;
+        foreach (var row in storageItemList)
+        {
+            row.Release();
+            if (row.NestMessage != null) row.NestMessage.PropertyChanged -= OnItemPropertyChanged;
+        }
+    }
+
+    private void OnSlotsChanged(object sender, NotifyCollectionChangedEventArgs e)
+    {
+        // Rows are only ever added: slots are never removed from the record, only emptied.
+        if (e.Action != NotifyCollectionChangedAction.Add || e.NewItems == null) return;
+        if (storageItemList == null) throw new InvalidOperationException("StorageItemList is not set");
+        foreach (var entry in e.NewItems)
+        {
+            if (entry is not KeyValuePair<int, StorageItem> pair) continue;
+            var row = new StorageItemModel();
+            if (Story != null) row.Story = Story;
+            row.SetMessage(pair.Value);
+            pair.Value.PropertyChanged += OnItemPropertyChanged;
+            storageItemList.Add(row);
+        }
+        RefreshCollectionView();
+    }
+
+    private void OnItemPropertyChanged(object sender, string? propertyName)
+    {
+        if (propertyName == nameof(StorageItem.NodeGUID)) RefreshCollectionView();
+    }
+
+    public void SetCollectionView(ICollectionView? view)
+    {
+        if (collectionView != null)
+        {
+            collectionView.Filter = null;
+            collectionView.Sort = null;
+        }
+        collectionView = view;
+        if (collectionView != null)
+        {
+            collectionView.Filter = null;
+            collectionView.Sort = SortStorageItem;
+        }
+        RefreshCollectionView();
+    }
+
+    public void RefreshCollectionView() => collectionView?.Refresh();
+
+    /// <summary>Used slots first, then by slot index.</summary>
+    public static int SortStorageItem(object lhs, object rhs)
+    {
+        var left = (lhs as StorageItemModel)?.NestMessage;
+        var right = (rhs as StorageItemModel)?.NestMessage;
+        bool leftEmpty = left == null || left.NodeGUID == 0;
+        bool rightEmpty = right == null || right.NodeGUID == 0;
+        if (leftEmpty && !rightEmpty) return 1;
+        if (!leftEmpty && rightEmpty) return -1;
+        int l = left?.StorageIndex ?? int.MaxValue, r = right?.StorageIndex ?? int.MaxValue;
+        return l.CompareTo(r);
+    }
+}
