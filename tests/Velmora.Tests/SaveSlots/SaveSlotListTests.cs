@@ -29,7 +29,7 @@ public sealed class SaveSlotListTests
 
     private static readonly DateTime Saved = new(2026, 3, 4, 21, 15, 0, DateTimeKind.Local);
 
-    private static AllGameData Story() =>
+    internal static AllGameData Story() =>
         new(name => StoryFiles.TryGetValue(name, out var text) ? Encoding.UTF8.GetBytes(text) : null);
 
     /// <summary>The service's container with five summaries; <paramref name="used"/> maps slot index to saved node.</summary>

@@ -23,9 +23,15 @@ public sealed class MultipleStorageViewModel : BindableComponent
     /// <summary>The story rows look their nodes up in; the process-wide one when unset.</summary>
     public AllGameData? Story { get; set; }
 
+    /// <summary>The slot summaries to follow; the client player model's when unset.</summary>
+    public ObservableDictionary<int, StorageItem>? SlotSource { get; set; }
+
+    /// <summary>Called for each new row before it is listed: the view that builds the rows numbers them and gives their command here.</summary>
+    public Action<StorageItemModel>? RowCreated { get; set; }
+
     protected override void Start()
     {
-        Bind(PlayerCharacter.Instance.StorageMsg.StorageItems);
+        Bind(SlotSource ?? PlayerCharacter.Instance.StorageMsg.StorageItems);
         BindingManager.Instance.AddSource(this, BindName);
     }
 
@@ -68,6 +74,7 @@ public sealed class MultipleStorageViewModel : BindableComponent
             if (Story != null) row.Story = Story;
             row.SetMessage(pair.Value);
             pair.Value.PropertyChanged += OnItemPropertyChanged;
+            RowCreated?.Invoke(row);
             storageItemList.Add(row);
         }
         RefreshCollectionView();
