@@ -234,6 +234,7 @@ public sealed class MediatedAdProviderTests : IDisposable
     }
 }
 
+[Collection(EngineCollection.Name)]
 public sealed class AdvertisementDataTests
 {
     [Theory]

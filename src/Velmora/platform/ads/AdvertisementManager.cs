@@ -15,15 +15,14 @@ public sealed class AdvertisementManager
     /// <summary>Replaces the instance with a fresh one (tests).</summary>
     internal static void ResetInstance() => Holder.Instance = new AdvertisementManager();
 
-    private readonly bool enableDebug;
+    private bool enableDebug;
     private readonly List<IAdProvider> providerList;
     private IAdProvider currentProvider;
     private int currentProviderIndex;
     private Action<AdsResult>? callback;
 
-    private AdvertisementManager(bool enableDebug = false)
+    private AdvertisementManager()
     {
-        this.enableDebug = enableDebug;
         providerList = new List<IAdProvider>();
         var dummy = new DummyProvider();
         dummy.CloseEvent += OnCloseEvent;
@@ -32,6 +31,9 @@ public sealed class AdvertisementManager
         currentProvider = providerList[0];
         if (enableDebug) Log.Info("Current provider {0}", CurrentProviderType.ToString());
     }
+
+    /// <summary>Logs each provider change.</summary>
+    public bool EnableDebug { get => enableDebug; set => enableDebug = value; }
 
     public bool IsReady => currentProvider.IsReady;
 
