@@ -55,6 +55,7 @@ public sealed class StoreServiceTests : IDisposable
         manager.Init();
         Assert.Same(DummyServiceProvider.Instance, manager.CurrentSP);
         Assert.True(DummyServiceProvider.Instance.GameObject.SurvivesSceneLoads);
+        DummyServiceProvider.Instance.EnableDebug = true;
 
         manager.Purchase(new PurchaseArgs("gems"));
         manager.Purchase(new PurchaseArgs("pack"));
@@ -64,6 +65,7 @@ public sealed class StoreServiceTests : IDisposable
         Assert.Equal(["ok pack"], events);
         game.Step(3);
         Assert.Equal(["ok pack"], events);
+        Assert.Contains("DummyStore purchase product {\"productID\":\"gems\",\"expireTime\":null}", game.Log.Messages(LogLevel.Info));
     }
 
     [Fact]

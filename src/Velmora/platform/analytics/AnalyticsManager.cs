@@ -12,8 +12,8 @@ public sealed class AnalyticsManager : Behaviour
 
     private static AnalyticsManager? instance;
 
-    private bool enableDebug;
-    private AnalyticsProviderType providerType;
+    [SerializeField] private bool enableDebug;
+    [SerializeField] private AnalyticsProviderType providerType;
     private IAnalyticsProvider currentProvider = new DummyAnalyticsProvider();
     private Dictionary<Type, object> eventDictionary = new();
     private Dictionary<Type, string> cachedDictionary = new();

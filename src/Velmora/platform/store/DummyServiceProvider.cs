@@ -18,7 +18,7 @@ public sealed class DummyServiceProvider : Behaviour, IServiceProvider
     private IServiceProviderListener? listener;
     private ProductDataCollection? productCollection;
     private Action? pendingAction;
-    private bool enableDebug;
+    [SerializeField] private bool enableDebug;
 
     public static DummyServiceProvider Instance
     {
