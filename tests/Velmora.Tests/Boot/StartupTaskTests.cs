@@ -47,10 +47,7 @@ public sealed class StartupTaskTests : IDisposable
         Assert.NotEmpty(DataManager.Instance.Load<ChapterDataContainer>("Common/ChapterData")!.chapterItems);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void LoginEntersTheGameOfflineFiveFramesAfterItStarts(bool gameServerConfigured)
+    private GameLogin StartLogin(MasterServer.Config? config)
     {
         Pipeline<GameLogin>("Login", root =>
         {
@@ -60,9 +57,20 @@ public sealed class StartupTaskTests : IDisposable
             root.AddComponent<ServerManager>();
         }, _ => { });
         var game = boot.Start("Login");
-        if (gameServerConfigured)
-            game.Find<MasterServer>("Startup").currentConfig = new MasterServer.Config { enableGameServer = true, gameServer = "127.0.0.1", gameServerPort = 9 };
-        var login = game.Find<GameLogin>("Startup/Task");
+        if (config != null) game.Find<MasterServer>("Startup").currentConfig = config;
+        return game.Find<GameLogin>("Startup/Task");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LoginEntersTheGameOfflineFiveFramesAfterItStarts(bool unusableServerAddress)
+    {
+        var login = StartLogin(unusableServerAddress
+            ? new MasterServer.Config { enableGameServer = true, gameServer = "game.invalid", gameServerPort = 9 }
+            : null);
+        var game = boot.Game;
+
         // Started on the first frame with the connect step; then models, three record requests, and offline:
         // five frames in all, none of them waiting for a network.
         game.Step(1);
@@ -80,8 +88,36 @@ public sealed class StartupTaskTests : IDisposable
         Assert.Equal(5f / 6, login.Progress, 0.001f);
         Assert.True(ConnectionController.Instance.DisableNetwork);
         Assert.NotNull(ClientService.Instance.ServerService);
-        Assert.Equal(gameServerConfigured, game.Log.Messages(LogLevel.Info).Contains("Game server 127.0.0.1:9 is not connected; playing offline"));
-        Assert.Empty(game.Log.Messages(LogLevel.Error));
+        Assert.Equal(unusableServerAddress, game.Log.Messages(LogLevel.Info).Contains("Game server game.invalid:9 is not connected; playing offline"));
+        Assert.Equal(unusableServerAddress, game.Log.Messages(LogLevel.Error).Contains("Invalid server address game.invalid:9"));
+    }
+
+    [Fact]
+    public void SilentGameServerTimesOutIntoOfflinePlay()
+    {
+        var previousKey = NetworkCore.EncryptionKey;
+        NetworkCore.EncryptionKey = "boot-test-key";
+        try
+        {
+            int port;
+            using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+                port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+            var login = StartLogin(new MasterServer.Config { enableGameServer = true, gameServer = "127.0.0.1", gameServerPort = port });
+            var game = boot.Game;
+            game.Step(1);
+            ConnectionController.Instance.connectTimeout = 0.3f;
+
+            game.WaitUntil(() => login.IsDone, TimeSpan.FromSeconds(10));
+
+            Assert.Contains("Connection Timeout", game.Log.Messages(LogLevel.Info));
+            Assert.Equal(GameLogin.State.EnterGame, login.CurrentState);
+            Assert.True(ConnectionController.Instance.DisableNetwork);
+            Assert.Equal(NetworkState.Disconnected, ConnectionController.Instance.CurrentState);
+        }
+        finally
+        {
+            NetworkCore.EncryptionKey = previousKey;
+        }
     }
 
     [Theory]

@@ -14,6 +14,11 @@ public sealed class GameLogin : BindableComponent, ITask
     public const string BindName = "GameLogin";
     public const string ServerIndexKey = "Torvanne.ServerIndex";
     public const int StateCount = 6;
+    public const float NetworkTimeout = 10f;
+    public const string VersionTitle = "版本更新提示";
+    public const string VersionMessage = "请更新游戏到最新版本";
+    public const string VersionYes = "离线模式";
+    public const string VersionNo = "退出游戏";
 
     private static readonly Logger logger = Logger.For<GameLogin>();
 
@@ -30,6 +35,8 @@ public sealed class GameLogin : BindableComponent, ITask
     private State currentState = State.ChooseServer;
     private float progress;
     private bool done;
+    private IEnumerator? timeoutTask;
+    private ConnectionController? connection;
 
     public List<string> ServerList { get => serverList; set => SetProperty(ref serverList, value, nameof(ServerList)); }
 
@@ -58,14 +65,34 @@ public sealed class GameLogin : BindableComponent, ITask
     public float Progress => progress;
     public bool IsDone => done;
 
-    /// <summary>First frame: offers the bindings; the server list stays hidden.</summary>
+    /// <summary>First frame: listens for the server's answers and the connection; offers the bindings.</summary>
     protected override void Start()
     {
+        var network = ClientNetworkService.Instance;
+        network.ReplyLoginEvent += OnReplyLogin;
+        network.ReplyCreateAccountEvent += OnReplyCreateAccount;
+        network.ReplyGetServerVersionEvent += OnReplyGetServerVersion;
+        connection = ConnectionController.Instance;
+        connection.ConnectionTimeout += OnConnectionTimeout;
+        connection.Connected += OnConnected;
         BindingManager.Instance.AddSource(this, BindName);
         EnableServerList = false;
     }
 
-    protected override void OnDestroy() => BindingManager.Instance.RemoveSource(this);
+    protected override void OnDestroy()
+    {
+        BindingManager.Instance.RemoveSource(this);
+        var network = ClientNetworkService.Instance;
+        network.ReplyLoginEvent -= OnReplyLogin;
+        network.ReplyCreateAccountEvent -= OnReplyCreateAccount;
+        network.ReplyGetServerVersionEvent -= OnReplyGetServerVersion;
+        if (connection != null)
+        {
+            connection.ConnectionTimeout -= OnConnectionTimeout;
+            connection.Connected -= OnConnected;
+        }
+        StopTimeout();
+    }
 
     public void StartTask()
     {
@@ -78,7 +105,9 @@ public sealed class GameLogin : BindableComponent, ITask
         var config = MasterServer.Instance?.currentConfig ?? new MasterServer.Config();
         CurrentState = State.ConnectToServer;
         // The core raises "initialised"; the server manager then creates the transport, which starts the rules service.
-        NetworkCore.Instance.Init();
+        // A game-server address the core refuses leaves the game offline.
+        bool online = config.enableGameServer && NetworkCore.Instance.Init(config.gameServer ?? "", config.gameServerPort);
+        if (!online) NetworkCore.Instance.Init();
         yield return null;
 
         GameDataManager.GetInstance();
@@ -98,22 +127,131 @@ public sealed class GameLogin : BindableComponent, ITask
         requests.GetStateData();
         yield return null;
 
-        // The network core connects to no game server, so no connection attempt starts and nothing waits for one.
+        // With a server the connection events carry on; every failure there ends offline.
+        if (online && ConnectionController.Instance.Connect()) yield break;
         if (config.enableGameServer)
-        {
             logger.Info("Game server {0}:{1} is not connected; playing offline", config.gameServer, config.gameServerPort);
-        }
         ChangeToOffline();
     }
 
     /// <summary>Enters the game without a server: the rules service stores and pushes the records.</summary>
     public void ChangeToOffline()
     {
+        // A late time-out or reply after the game was entered changes nothing.
+        if (done) return;
+        StopTimeout();
         CurrentState = State.EnterGame;
         LocalServerService.Instance.BeginGame();
         var connection = ConnectionController.Instance;
         connection.DisableNetwork = true;
         connection.Disconnect();
         done = true;
+    }
+
+    private void OnConnected()
+    {
+        if (done) return;
+        CurrentState = State.CheckVersion;
+        ClientNetworkService.Instance.ServerService?.GetServerVersion();
+        StartTimeout();
+    }
+
+    private void OnConnectionTimeout()
+    {
+        if (done) return;
+        logger.Info("Connection Timeout");
+        ChangeToOffline();
+    }
+
+    private void OnReplyGetServerVersion(int version)
+    {
+        if (done) return;
+        if (version == clientVersion)
+        {
+            CurrentState = State.TryLogin;
+            ConnectionController.Instance.SessionController.Login();
+            return;
+        }
+        MessageBoxManager.Instance?.Open(messageBoxName, new MessageBoxArgs
+        {
+            titleText = VersionTitle,
+            messageText = VersionMessage,
+            yesText = VersionYes,
+            noText = VersionNo,
+            resultCallback = result =>
+            {
+                if (result == MessageBoxResult.No) AppInfo.Quit();
+                else ChangeToOffline();
+                MessageBoxManager.Instance?.Close(messageBoxName, false);
+            },
+        });
+    }
+
+    private void OnReplyLogin(LoginResult result, LoginReplyMessage? reply)
+    {
+        if (done) return;
+        switch (result)
+        {
+            case LoginResult.Success:
+                ClientNetworkService.Instance.ServerService?.SetPlatformInfo(new PlatformInfo
+                {
+                    DevicePlatform = AppInfo.Platform == "IPhonePlayer" ? DevicePlatform.iOS : DevicePlatform.Android,
+                });
+                CurrentState = State.EnterGame;
+                StopTimeout();
+                // The rules still run in-process, so the game is entered as offline would; start-up goes on.
+                LocalServerService.Instance.BeginGame();
+                done = true;
+                break;
+            case LoginResult.InvalidLoginToken:
+                logger.Info("Create new account {0}", AppInfo.DeviceUniqueIdentifier);
+                CurrentState = State.CreateAccount;
+                ClientNetworkService.Instance.ServerService?.CreateAccount(new AccountArgs
+                {
+                    LoginType = LoginType.DeviceID,
+                    DeviceID = AppInfo.DeviceUniqueIdentifier,
+                });
+                break;
+            default:
+                logger.Info("Login failed {0}", result);
+                ChangeToOffline();
+                break;
+        }
+    }
+
+    private void OnReplyCreateAccount(AccountResult result)
+    {
+        if (done) return;
+        if (result == AccountResult.Success)
+        {
+            CurrentState = State.TryLogin;
+            ConnectionController.Instance.SessionController.Login();
+            return;
+        }
+        logger.Info("Create account failed {0}", result);
+        ChangeToOffline();
+    }
+
+    private void StartTimeout()
+    {
+        logger.Info("StartTimeout");
+        if (timeoutTask != null) logger.Error("Task is already started");
+        var service = TimeService.Instance;
+        if (service == null) return;
+        timeoutTask = service.CreateScheduledAction(() =>
+        {
+            logger.Info("Network Timeout");
+            timeoutTask = null;
+            ChangeToOffline();
+        }, TimeSpan.FromSeconds(NetworkTimeout));
+        service.StartTask(timeoutTask);
+    }
+
+    private void StopTimeout()
+    {
+        if (timeoutTask == null) return;
+        logger.Info("StopTimeout");
+        TimeService.Instance?.StopTask(timeoutTask);
+        timeoutTask = null;
     }
 }
