@@ -173,6 +173,7 @@ public sealed class LocalizationTests
         Resources.ClearCache();
         DataManager.Instance.Clear();
         var font = RaylibFontMetrics.LoadDefault();
+        Assert.False(font.Covers(0x1F600)); // the check can tell a missing glyph (an emoji) from a present one
         var uncovered = new List<string>();
         foreach (var language in AllLanguages)
         {
