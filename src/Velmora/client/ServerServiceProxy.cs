@@ -26,7 +26,7 @@ public sealed class ServerServiceProxy : IServerService
     public NetSendResult SendMessage(MessageBuffer msg, NetDeliveryMethod method)
     {
         ArgumentNullException.ThrowIfNull(msg);
-        var result = client.SendMessage(msg);
+        var result = client.SendMessage(msg, method);
         logger.Trace("Sent {0} bytes ({1}, {2})", msg.LengthBytes, method, result);
         return result;
     }

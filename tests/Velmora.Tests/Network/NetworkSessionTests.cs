@@ -200,4 +200,57 @@ public sealed class NetworkSessionTests : IDisposable
         Assert.Equal("tok", ObjectPayload.Read<ReconnectArgs>(request)!.LoginToken);
         Assert.Equal(NetworkState.Connected, controller.CurrentState);
     }
+
+    [Fact]
+    public void UnansweredLoginFallsBackAndALostServerEndsTheRetries()
+    {
+        using var log = Log.Capture();
+        var controller = Online(server.Port);
+        controller.connectTimeout = 0.3f;
+        var session = controller.SessionController;
+        session.timeout = 0.3f;
+        int loggedIn = 0, disconnected = 0, failed = 0;
+        session.LoggedIn += () => loggedIn++;
+        controller.Disconnected += () => disconnected++;
+        controller.ReconnectionFailed += () => failed++;
+        controller.Connect();
+        Assert.True(Pump.Until(() => controller.CurrentState == NetworkState.Connected && server.Connection != null, Step));
+
+        session.Login();
+        Assert.True(Pump.Until(() => session.CurrentState == SessionState.Logout, Step));
+        Assert.Contains("OnLoginTimeout", log.Messages(LogLevel.Info));
+
+        server.Server.Shutdown("gone");
+        Assert.True(Pump.Until(() => failed > 0, () => core.GetMessage(), 8));
+        Assert.Equal(0, loggedIn);
+        Assert.True(disconnected >= 1);
+        Assert.Equal((SessionState.Invalid, NetworkState.Disconnected), (session.CurrentState, controller.CurrentState));
+        Assert.Equal(3, log.Messages(LogLevel.Info).Count(m => m == "OnReconnectionTimeout"));
+        Assert.Contains("Retry connection ended.", log.Messages(LogLevel.Info));
+        Assert.DoesNotContain("Task is already started", log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void PauseDropsTheConnectionAndResumeReconnects()
+    {
+        var controller = Online(server.Port);
+        int disconnected = 0, reconnected = 0;
+        controller.Disconnected += () => disconnected++;
+        controller.Reconnected += () => reconnected++;
+        controller.Connect();
+        Assert.True(Pump.Until(() => controller.CurrentState == NetworkState.Connected, Step));
+        try
+        {
+            AppInfo.SetPaused(true);
+            Assert.Equal((1, NetworkState.Disconnected, false), (disconnected, controller.CurrentState, controller.RetryConnection));
+            Assert.True(Pump.Until(() => core.ConnectionStatus == NetConnectionStatus.Disconnected, Step));
+        }
+        finally
+        {
+            AppInfo.SetPaused(false);
+        }
+        Assert.Equal(NetworkState.Reconnecting, controller.CurrentState);
+        Assert.True(Pump.Until(() => reconnected > 0, Step));
+        Assert.Equal(NetworkState.Connected, controller.CurrentState);
+    }
 }
