@@ -44,8 +44,12 @@ public sealed class LocalisedLayoutTests : IDisposable
             { "roots": [
               { "name": "Localised", "components": [ { "type": "LocalizedSpriteContainer", "fileNames": [ "UI/Localised" ] } ] },
               { "name": "Panel",
-                "components": [ { "type": "DataContext" }, { "type": "DataContextRegister", "requiredSource": "{{source}}" } ],
+                "components": [ { "type": "DataContext" }, { "type": "DataContextRegister", "requiredSource": "{{source}}" },
+                  { "type": "TextLocalize", "key": "GameOver.Title", "target": { "ref": "./Caption/Title" } },
+                  { "type": "TextLocalize", "key": "GameOver.Restart", "target": { "ref": "./Caption/Button" } } ],
                 "children": [
+                  { "name": "Caption", "children": [ { "name": "Title", "components": [ { "type": "Text", "value": "A dead end" } ] },
+                                                     { "name": "Button", "components": [ { "type": "Text", "value": "Restart" } ] } ] },
                   { "name": "StartLabel", "components": [ { "type": "Text", "value": "Start", "fontSize": 40 },
                       { "type": "TextLocalize", "key": "Start.StartButton", "textStyle": "Styles/Title" } ] },
                   { "name": "Countdown", "components": [ { "type": "Text", "fontSize": 34 },
@@ -86,6 +90,8 @@ public sealed class LocalisedLayoutTests : IDisposable
 
         service.SetLanguage(Language.CHS);
         Assert.Equal("开始", start.Value);
+        Assert.Equal("死路一条", game.Text("Panel/Caption/Title"));
+        Assert.Equal("重新开始", game.Text("Panel/Caption/Button"));
         Assert.Equal(52, start.FontSize);
         Assert.True(start.BestFit);
         Assert.Equal(Color.Parse("#FF0000"), plain.Color);
