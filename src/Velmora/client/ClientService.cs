@@ -59,22 +59,22 @@ public sealed class ClientService
 
     // ---- Message handlers (remote transport); each reads the payload after the kind ----------------------------
 
-    public void NotifyError(MessageBuffer im) => RaiseNotifyErrorEvent((ServerError)im.ReadInt32());
-    public void ReplyCreateAccount(MessageBuffer im) { var r = (AccountResult)im.ReadInt32(); RaiseReplyCreateAccountEvent(r, im.ReadString()); }
-    public void ReplyLogin(MessageBuffer im) { var r = (LoginResult)im.ReadInt32(); RaiseReplyLoginEvent(r, im.ReadString()); }
-    public void ReplyLogout(MessageBuffer im) => RaiseReplyLogoutEvent((LoginResult)im.ReadInt32());
-    public void ReplySetUsername(MessageBuffer im) => RaiseReplySetUsernameEvent((AccountResult)im.ReadInt32());
-    public void ReplySetUserIcon(MessageBuffer im) => RaiseReplySetUserIconEvent((AccountResult)im.ReadInt32());
+    public void NotifyError(MessageBuffer im) => RaiseNotifyErrorEvent((ServerError)im.ReadInt32Checked());
+    public void ReplyCreateAccount(MessageBuffer im) { var r = (AccountResult)im.ReadInt32Checked(); RaiseReplyCreateAccountEvent(r, im.ReadStringChecked(ServiceMessageLimits.MaxTextBytes)); }
+    public void ReplyLogin(MessageBuffer im) { var r = (LoginResult)im.ReadInt32Checked(); RaiseReplyLoginEvent(r, im.ReadStringChecked(ServiceMessageLimits.MaxTextBytes)); }
+    public void ReplyLogout(MessageBuffer im) => RaiseReplyLogoutEvent((LoginResult)im.ReadInt32Checked());
+    public void ReplySetUsername(MessageBuffer im) => RaiseReplySetUsernameEvent((AccountResult)im.ReadInt32Checked());
+    public void ReplySetUserIcon(MessageBuffer im) => RaiseReplySetUserIconEvent((AccountResult)im.ReadInt32Checked());
     public void PushPlayerData(MessageBuffer im) => RaisePushPlayerDataEvent(im);
     public void PushInventoryData(MessageBuffer im) => RaisePushInventoryDataEvent(im);
     public void PushStateData(MessageBuffer im) => RaisePushStateDataEvent(im);
     public void PushStorageData(MessageBuffer im) => RaisePushStorageDataEvent(im);
-    public void ReplySaveNode(MessageBuffer im) { int n = im.ReadInt32(); RaiseReplySaveNodeEvent(n, (SaveNodeResult)im.ReadInt32()); }
-    public void ReplyNodeWaitTaskDone(MessageBuffer im) => RaiseReplyNodeWaitTaskDoneEvent(im.ReadInt32());
-    public void ReplyChooseSection(MessageBuffer im) { int s = im.ReadInt32(); RaiseReplyChooseSectionEvent(s, im.ReadInt32()); }
-    public void ReplySelectStorage(MessageBuffer im) { int i = im.ReadInt32(); RaiseReplySelectStorageEvent(i, (StorageResult)im.ReadInt32()); }
-    public void ReplyOverwriteStorageData(MessageBuffer im) { int i = im.ReadInt32(); RaiseReplyOverwriteStorageDataEvent(i, (StorageResult)im.ReadInt32()); }
-    public void ReplyDeleteStorageData(MessageBuffer im) => RaiseReplyDeleteStorageDataEvent(im.ReadInt32());
+    public void ReplySaveNode(MessageBuffer im) { int n = im.ReadInt32Checked(); RaiseReplySaveNodeEvent(n, (SaveNodeResult)im.ReadInt32Checked()); }
+    public void ReplyNodeWaitTaskDone(MessageBuffer im) => RaiseReplyNodeWaitTaskDoneEvent(im.ReadInt32Checked());
+    public void ReplyChooseSection(MessageBuffer im) { int s = im.ReadInt32Checked(); RaiseReplyChooseSectionEvent(s, im.ReadInt32Checked()); }
+    public void ReplySelectStorage(MessageBuffer im) { int i = im.ReadInt32Checked(); RaiseReplySelectStorageEvent(i, (StorageResult)im.ReadInt32Checked()); }
+    public void ReplyOverwriteStorageData(MessageBuffer im) { int i = im.ReadInt32Checked(); RaiseReplyOverwriteStorageDataEvent(i, (StorageResult)im.ReadInt32Checked()); }
+    public void ReplyDeleteStorageData(MessageBuffer im) => RaiseReplyDeleteStorageDataEvent(im.ReadInt32Checked());
 
     /// <summary>Fills the handler table with the sixteen reply and push handlers under their kinds.</summary>
     public void RegisterHandlers()

@@ -42,7 +42,7 @@ public sealed class NetworkSessionTests : IDisposable
     {
         Assert.True(core.Init("127.0.0.1", port));
         var service = ClientNetworkService.Instance;
-        if (service.Handlers.Count == 0) service.RegisterHandlers();
+        Assert.NotNull(service.Handlers.GetHandler((ushort)ClientNetworkServiceMsgType.ReplyLogin));
         core.Handlers.AddHandlers(service.Handlers);
         service.ServerService = new ServerNetworkServiceProxy(core);
         connection = new ConnectionController(core) { connectTimeout = 3f };

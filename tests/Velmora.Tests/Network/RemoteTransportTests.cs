@@ -29,6 +29,7 @@ public sealed class RemoteTransportTests
     [Fact]
     public void RequestsTravelToTheServerAndRepliesComeBackAsClientServiceEvents()
     {
+        using var log = Log.Capture();
         var previousKey = NetworkCore.EncryptionKey;
         var previousService = ClientService.Instance.ServerService;
         using var server = new TestServer();
@@ -58,12 +59,18 @@ public sealed class RemoteTransportTests
             }
             Assert.True(Pump.Until(() => connection.CurrentState == NetworkState.Connected, Step));
 
+            // A reply cut short after its kind is dropped, and the ones after it still arrive.
+            var truncated = new Lidgren.Network.NetBuffer();
+            truncated.Write((ushort)ClientServiceMsgType.ReplySaveNode);
+            truncated.Write((short)7);
+            server.Send(truncated);
             var requests = ClientService.Instance.ServerService!;
             requests.SaveCurrentNode(4242);
             requests.ChooseSection(3, 1);
             Assert.True(Pump.Until(() => replies.Count >= 2, Step));
 
             Assert.Equal(["save 4242 Wait", "section 3 1"], replies);
+            Assert.Contains(log.Messages(LogLevel.Warning), w => w.StartsWith("Dropped malformed message, type: 9106", StringComparison.Ordinal));
         }
         finally
         {

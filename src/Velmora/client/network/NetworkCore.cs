@@ -89,6 +89,10 @@ public sealed class NetworkCore
         logger.Info("NetworkCore initialized, server={0}, ipv6={1}", serverEndPoint, ipv6);
         client = new NetClient(config);
         messageDecoder = new MessageCodec(client, EncryptionKey);
+        // The transport copies the online service's handlers when "initialised" fires; an empty table would leave
+        // every online reply unhandled.
+        var online = ClientNetworkService.Instance;
+        if (online.Handlers.Count == 0) online.RegisterHandlers();
         initialized = true;
         Initialized?.Invoke();
         return true;
