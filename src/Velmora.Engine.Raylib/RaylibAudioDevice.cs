@@ -15,6 +15,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
     public const float StreamAboveSeconds = 8f;
 
     private readonly List<RaylibVoice> voices = new();
+    // Reused each frame: a voice that ends may be disposed by its owner while we pump, which edits the list.
+    private readonly List<RaylibVoice> pumping = new();
     private readonly Logger log = Logger.For<RaylibAudioDevice>();
 
     private RaylibAudioDevice() { }
@@ -63,8 +65,10 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     public void Update()
     {
-        // Copy: a voice that ends may be disposed by its owner while we pump.
-        foreach (var voice in voices.ToArray()) voice.Pump();
+        pumping.Clear();
+        pumping.AddRange(voices);
+        foreach (var voice in pumping) voice.Pump();
+        pumping.Clear();
     }
 
     public void Dispose()

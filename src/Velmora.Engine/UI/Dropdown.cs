@@ -206,7 +206,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             text.Wrap = false;
             text.RaycastTarget = false;
         }
-        // Show the chosen item.
+        // A list longer than its box opens scrolled to the chosen item.
         if (Options.Count * ItemHeight > height)
             crt.AnchoredPosition = new(0, Math.Clamp(value * ItemHeight, 0, Options.Count * ItemHeight - height));
     }
