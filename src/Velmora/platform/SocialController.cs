@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velmora.Engine;
 
 namespace Tessary.Platform;
@@ -146,6 +145,6 @@ public sealed class SocialController : Behaviour
     public static void LogLoaded(IEnumerable<string> jsonLines)
     {
         ArgumentNullException.ThrowIfNull(jsonLines);
-        foreach (var line in jsonLines) logger.Info("{0}", line.ToString(CultureInfo.InvariantCulture));
+        foreach (var line in jsonLines) logger.Info("{0}", line);
     }
 }
