@@ -14,7 +14,8 @@ public sealed class MenuSceneHarness : IDisposable
 {
     private readonly SaveFolder folder = new();
 
-    public MenuSceneHarness()
+    /// <param name="waitForFirstLine">Run until the chat shows its first line before handing the scene over.</param>
+    public MenuSceneHarness(bool waitForFirstLine = true)
     {
         AndroidUtility.BridgeFactory = () => new RecordingBridge();
         AndroidUtility.ResetInstance();
@@ -23,7 +24,7 @@ public sealed class MenuSceneHarness : IDisposable
         DataManager.Instance.Clear();
         Game = TestGame.Start("Game", dataDir: folder.Path);
         ClientService.Instance.ReplySaveNodeEvent += OnSaved;
-        Game.RunUntil(() => Chat.ChatRecord.Count >= 1, maxFrames: 600);
+        if (waitForFirstLine) Game.RunUntil(() => Chat.ChatRecord.Count >= 1, maxFrames: 600);
     }
 
     public TestGame Game { get; }

@@ -1,12 +1,10 @@
 using Tessary;
 using Tessary.DataBinding;
 using Tessary.Narrel;
-using Tessary.Platform;
 using Velmora.Engine;
 using Velmora.Engine.Headless;
 using Velmora.Engine.Input;
-using Velmora.Tests.Game;
-using Velmora.Tests.Rules;
+using Velmora.Tests.Chapters;
 
 namespace Velmora.Tests.Chat;
 
@@ -14,38 +12,19 @@ namespace Velmora.Tests.Chat;
 [Collection(EngineCollection.Name)]
 public sealed class GameSceneTests : IDisposable
 {
-    private readonly SaveFolder folder = new();
+    private readonly MenuSceneHarness scene = new(waitForFirstLine: false);
     private readonly TestGame game;
-    private readonly List<int> reported = new();
+    private readonly List<int> reported;
 
     public GameSceneTests()
     {
-        AndroidUtility.BridgeFactory = () => new RecordingBridge();
-        AndroidUtility.ResetInstance();
-        SystemUtility.Use(null);
-        AllGameData.ResetInstance();
-        DataManager.Instance.Clear();
-        game = TestGame.Start("Game", dataDir: folder.Path);
-        ClientService.Instance.ReplySaveNodeEvent += OnSaved;
+        game = scene.Game;
+        reported = scene.Reported;
     }
 
-    public void Dispose()
-    {
-        ClientService.Instance.ReplySaveNodeEvent -= OnSaved;
-        GameDataManager.GetInstance().Cleaner();
-        game.Dispose();
-        NetworkCore.ResetInstance();
-        GameDataManager.ResetInstance();
-        AllGameData.ResetInstance();
-        DataManager.Instance.Clear();
-        AndroidUtility.ResetInstance();
-        AndroidUtility.BridgeFactory = () => new DesktopAndroidBridge();
-        folder.Dispose();
-    }
+    public void Dispose() => scene.Dispose();
 
-    private void OnSaved(int node, SaveNodeResult result) => reported.Add(node);
-
-    private ChatViewModel Chat => game.Find<ChatViewModel>("Game");
+    private ChatViewModel Chat => scene.Chat;
 
     // Plays on, taking the first answer of every set as soon as it opens.
     private void PlayUntil(Func<bool> condition, int maxFrames) => game.RunUntil(() =>
