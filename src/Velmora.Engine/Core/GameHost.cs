@@ -77,7 +77,6 @@ public sealed class GameHost : IDisposable
 
         try { UiFrame.Layout(windowSize); }
         catch (Exception e) { Log.Error("Exception in UI layout: {0}", e); }
-        drawList.Clear();
         try { UiFrame.Draw(drawList, windowSize, Backend.Renderer.Fonts); }
         catch (Exception e) { Log.Error("Exception in UI drawing: {0}", e); }
         Backend.Renderer.Render(drawList, windowSize);
