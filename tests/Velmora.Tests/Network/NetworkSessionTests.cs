@@ -253,4 +253,46 @@ public sealed class NetworkSessionTests : IDisposable
         Assert.True(Pump.Until(() => reconnected > 0, Step));
         Assert.Equal(NetworkState.Connected, controller.CurrentState);
     }
+
+    [Fact]
+    public void CloudPackagesTravelAsObjectsBothWays()
+    {
+        var controller = Online(server.Port);
+        var cloud = new NetworkCloudStorage(ClientNetworkService.Instance, controller);
+        (CloudStorageResult, int)? downloaded = null;
+        void OnDownload(CloudStorageResult r, CloudDocumentPackage? p) => downloaded = (r, p?.player.docVersion ?? -1);
+        cloud.ReplyDownloadCloudDocumentEvent += OnDownload;
+        try
+        {
+            Assert.False(cloud.IsConnected);
+            controller.Connect();
+            Assert.True(Pump.Until(() => controller.CurrentState == NetworkState.Connected && server.Connection != null, Step));
+
+            var package = new CloudDocumentPackage();
+            package.state.data = new string('s', 3000);
+            package.state.docVersion = 9;
+            cloud.UploadCloudDocument(package);
+            cloud.DownloadCloudDocument();
+            Assert.True(Pump.Until(() => server.Received.Count >= 2, Step));
+            var upload = server.Received[0];
+            Assert.Equal((ushort)ServerNetworkServiceMsgType.UploadCloudDocument, upload.ReadUInt16());
+            var sent = ObjectPayload.Read<CloudDocumentPackage>(upload)!;
+            Assert.Equal((9, 3000), (sent.state.docVersion, sent.state.data!.Length));
+            Assert.Equal((ushort)ServerNetworkServiceMsgType.DownloadCloudDocument, server.Received[1].ReadUInt16());
+
+            var reply = new CloudDocumentPackage();
+            reply.player.docVersion = 3;
+            server.Send(Reply(ClientNetworkServiceMsgType.ReplyDownloadCloudDocument, m =>
+            {
+                m.Write((int)CloudStorageResult.Success);
+                ObjectPayload.Write(m, reply);
+            }));
+            Assert.True(Pump.Until(() => downloaded != null, Step));
+            Assert.Equal((CloudStorageResult.Success, 3), downloaded);
+        }
+        finally
+        {
+            cloud.ReplyDownloadCloudDocumentEvent -= OnDownload;
+        }
+    }
 }

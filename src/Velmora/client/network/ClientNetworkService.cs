@@ -32,6 +32,9 @@ public sealed class ClientNetworkService
     public event Action<SystemEventMessage?>? PushSystemEventEvent;
     public event Action<MailResult, int>? ReplyReadMailEvent;
     public event Action<ServiceMailResult>? ReplySendServiceMailEvent;
+    public event Action<CloudStorageResult, CloudDocumentPackage?>? ReplyDownloadCloudDocumentEvent;
+    public event Action<CloudStorageResult>? ReplyUploadCloudDocumentEvent;
+    public event Action<CloudStorageResult>? ReplySyncCloudDocumentEvent;
 
     public void RaiseReplyCreateAccountEvent(AccountResult result) => ReplyCreateAccountEvent?.Invoke(result);
     public void RaiseReplyLoginEvent(LoginResult result, LoginReplyMessage? reply) => ReplyLoginEvent?.Invoke(result, reply);
@@ -50,6 +53,9 @@ public sealed class ClientNetworkService
     public void RaisePushSystemEventEvent(SystemEventMessage? msg) => PushSystemEventEvent?.Invoke(msg);
     public void RaiseReplyReadMailEvent(MailResult result, int mailID) => ReplyReadMailEvent?.Invoke(result, mailID);
     public void RaiseReplySendServiceMailEvent(ServiceMailResult result) => ReplySendServiceMailEvent?.Invoke(result);
+    public void RaiseReplyDownloadCloudDocumentEvent(CloudStorageResult result, CloudDocumentPackage? package) => ReplyDownloadCloudDocumentEvent?.Invoke(result, package);
+    public void RaiseReplyUploadCloudDocumentEvent(CloudStorageResult result) => ReplyUploadCloudDocumentEvent?.Invoke(result);
+    public void RaiseReplySyncCloudDocumentEvent(CloudStorageResult result) => ReplySyncCloudDocumentEvent?.Invoke(result);
 
     // ---- Handlers: each reads the payload after the kind with checked readers ------------------------------------
 
@@ -72,6 +78,9 @@ public sealed class ClientNetworkService
     public void PushSystemEvent(MessageBuffer m) => RaisePushSystemEventEvent(ObjectPayload.Read<SystemEventMessage>(m));
     public void ReplyReadMail(MessageBuffer m) { var r = (MailResult)Int(m); RaiseReplyReadMailEvent(r, Int(m)); }
     public void ReplySendServiceMail(MessageBuffer m) => RaiseReplySendServiceMailEvent((ServiceMailResult)Int(m));
+    public void ReplyDownloadCloudDocument(MessageBuffer m) { var r = (CloudStorageResult)Int(m); RaiseReplyDownloadCloudDocumentEvent(r, ObjectPayload.Read<CloudDocumentPackage>(m)); }
+    public void ReplyUploadCloudDocument(MessageBuffer m) => RaiseReplyUploadCloudDocumentEvent((CloudStorageResult)Int(m));
+    public void ReplySyncCloudDocument(MessageBuffer m) => RaiseReplySyncCloudDocumentEvent((CloudStorageResult)Int(m));
 
     public void RegisterHandlers()
     {
@@ -92,6 +101,9 @@ public sealed class ClientNetworkService
         RegisterHandler((ushort)ClientNetworkServiceMsgType.PushSystemEvent, PushSystemEvent);
         RegisterHandler((ushort)ClientNetworkServiceMsgType.ReplyReadMail, ReplyReadMail);
         RegisterHandler((ushort)ClientNetworkServiceMsgType.ReplySendServiceMail, ReplySendServiceMail);
+        RegisterHandler((ushort)ClientNetworkServiceMsgType.ReplyDownloadCloudDocument, ReplyDownloadCloudDocument);
+        RegisterHandler((ushort)ClientNetworkServiceMsgType.ReplyUploadCloudDocument, ReplyUploadCloudDocument);
+        RegisterHandler((ushort)ClientNetworkServiceMsgType.ReplySyncCloudDocument, ReplySyncCloudDocument);
     }
 
     public void RegisterHandler(ushort msgType, NetworkMessageDelegate handler) => Handlers.RegisterHandler(msgType, handler);

@@ -21,6 +21,7 @@ public sealed class NetworkCore
 
     private readonly NetworkMessageHandlers handlers = new();
     private readonly NetPeerConfiguration config;
+    private readonly object sendLock = new();
     private NetClient? client;
     private MessageCodec? messageDecoder;
     private IPEndPoint? serverEndPoint;
@@ -262,7 +263,8 @@ public sealed class NetworkCore
         }
         var outgoing = client.CreateMessage(message.LengthBytes + 8);
         outgoing.Write(message);
-        messageDecoder.EncodeMessage(outgoing);
+        // Cloud requests may come from the sync worker; the codec's buffers are shared.
+        lock (sendLock) messageDecoder.EncodeMessage(outgoing);
         return client.SendMessage(outgoing, method);
     }
 }

@@ -28,6 +28,9 @@ public interface IServerNetworkService
     void RedeemGift(string code);
     void SendServiceMail(ServiceMailMessage mail);
     void GetPopup();
+    void DownloadCloudDocument();
+    void UploadCloudDocument(CloudDocumentPackage package);
+    void SyncCloudDocument(CloudPatchPackage args);
 }
 
 /// <summary>Writes online-service requests (kind, then payload) and sends them through the network core.</summary>
@@ -104,4 +107,7 @@ public sealed class ServerNetworkServiceProxy(NetworkCore core) : IServerNetwork
     public void RedeemGift(string code) => SendText(ServerNetworkServiceMsgType.RedeemGift, code);
     public void SendServiceMail(ServiceMailMessage mail) => SendObject(ServerNetworkServiceMsgType.SendServiceMail, mail);
     public void GetPopup() => Send(ServerNetworkServiceMsgType.GetPopup);
+    public void DownloadCloudDocument() => Send(ServerNetworkServiceMsgType.DownloadCloudDocument);
+    public void UploadCloudDocument(CloudDocumentPackage package) => SendObject(ServerNetworkServiceMsgType.UploadCloudDocument, package);
+    public void SyncCloudDocument(CloudPatchPackage args) => SendObject(ServerNetworkServiceMsgType.SyncCloudDocument, args);
 }
