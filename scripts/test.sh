@@ -17,5 +17,13 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 dotnet build Velmora.sln -c Release -nologo -v q
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
 xvfb-run -a -s "-screen 0 1280x1024x24" \
-  dotnet test Velmora.sln -c Release --no-build -nologo --logger "console;verbosity=normal" "$@"
+  dotnet test Velmora.sln -c Release --no-build -nologo --logger "console;verbosity=normal" "$@" 2>&1 | tee "$log" || status=$?
+
+# One closing line over every test project.
+awk '/^ *Passed: *[0-9]+$/ {p += $2} /^ *Failed: *[0-9]+$/ {f += $2} /^ *Skipped: *[0-9]+$/ {s += $2}
+     END {printf "%d passed, %d failed, %d skipped\n", p, f, s}' "$log"
+exit "$status"
