@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velmora.Engine;
 
 namespace Tessary.Narrel;
@@ -27,9 +28,10 @@ public sealed class ServerServiceWrapper : IServerService
         return readQueue;
     }
 
-    private void SendMessage(Action action)
+    // The request's own name: the queued action is mostly a closure whose method name is compiler-made.
+    private void SendMessage(Action action, [CallerMemberName] string request = "")
     {
-        logger.Trace("Queued {0}", action.Method.Name);
+        logger.Trace("Queued {0}", request);
         writeQueue.Enqueue(action);
     }
 
