@@ -78,6 +78,33 @@ public class MessageCodecTests
     }
 
     [Theory]
+    [InlineData(97, true)]
+    [InlineData(98, false)]
+    public void CompressionBoundaryIsTwoBytesBelowTheOriginalSize(int compressedSize, bool kept)
+    {
+        // A 100-byte body: noise, a run of zeros, noise again; the two noise lengths tune what LZ4 makes of it.
+        byte[]? body = null;
+        var scratch = new byte[200];
+        for (int tail = 5; tail <= 30 && body == null; tail++)
+        {
+            for (int noise = 60; noise < 100 - tail && body == null; noise++)
+            {
+                var candidate = new byte[100];
+                new Random(noise).NextBytes(candidate.AsSpan(0, noise));
+                new Random(tail).NextBytes(candidate.AsSpan(100 - tail));
+                if (K4os.Compression.LZ4.LZ4Codec.Encode(candidate, 0, 100, scratch, 0, scratch.Length) == compressedSize) body = candidate;
+            }
+        }
+        Assert.NotNull(body);
+
+        var m = Outgoing(body);
+        new MessageCodec(Peer, null).EncodeMessage(m);
+
+        Assert.Equal(kept ? ControlFlag.Compression : ControlFlag.None, (ControlFlag)m.Data[m.LengthBytes - 1]);
+        Assert.Equal(kept ? 2 + compressedSize + 1 : 101, m.LengthBytes);
+    }
+
+    [Theory]
     [InlineData("stated size too large", 0)]
     [InlineData("stated size too small", 1)]
     [InlineData("bytes that are no LZ4 block", 2)]

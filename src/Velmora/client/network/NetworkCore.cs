@@ -21,7 +21,7 @@ public sealed class NetworkCore
 
     private readonly NetworkMessageHandlers handlers = new();
     private readonly NetPeerConfiguration config;
-    private readonly object sendLock = new();
+    private readonly object codecLock = new();
     private NetClient? client;
     private MessageCodec? messageDecoder;
     private IPEndPoint? serverEndPoint;
@@ -201,8 +201,9 @@ public sealed class NetworkCore
             logger.Warn("Dropped data message from unknown peer {0}", message.SenderEndPoint);
             return;
         }
-        var codec = messageDecoder!;
-        var decoded = codec.DecodeMessage(message);
+        MessageCodecResult decoded;
+        // The block cipher's scratch block is shared with sends from other threads.
+        lock (codecLock) decoded = messageDecoder!.DecodeMessage(message);
         if (decoded != MessageCodecResult.Success)
         {
             if (decoded == MessageCodecResult.DecompressionFailed) logger.Error("Decompression failed");
@@ -264,7 +265,7 @@ public sealed class NetworkCore
         var outgoing = client.CreateMessage(message.LengthBytes + 8);
         outgoing.Write(message);
         // Cloud requests may come from the sync worker; the codec's buffers are shared.
-        lock (sendLock) messageDecoder.EncodeMessage(outgoing);
+        lock (codecLock) messageDecoder.EncodeMessage(outgoing);
         return client.SendMessage(outgoing, method);
     }
 }
