@@ -129,6 +129,10 @@ public sealed class RemoteTransportTests
             Assert.Equal(ipv6, core.Config.LocalAddress.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6);
             // A created client has not opened its socket: that happens only when a connection is started.
             Assert.Equal(Lidgren.Network.NetPeerStatus.NotRunning, core.Client?.Status ?? Lidgren.Network.NetPeerStatus.NotRunning);
+            // Initialising again replaces the client.
+            var first = core.Client;
+            Assert.Equal(online, core.Init(host, 5001));
+            Assert.True(first == null || !ReferenceEquals(first, core.Client));
         }
         finally
         {

@@ -132,7 +132,7 @@ public sealed class ConnectionController
             if (status == NetConnectionStatus.Connected) OnConnected();
             else if (status == NetConnectionStatus.Disconnected && previous != NetConnectionStatus.Disconnected) OnDisconnected();
         }
-        if (!Reachable && status != NetConnectionStatus.Disconnected)
+        if (!Reachable && status is not (NetConnectionStatus.Disconnected or NetConnectionStatus.Disconnecting))
         {
             logger.Info("Disconnect from server");
             Disconnect();

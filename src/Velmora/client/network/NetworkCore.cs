@@ -20,7 +20,7 @@ public sealed class NetworkCore
     private static readonly Logger logger = Logger.For<NetworkCore>();
 
     private readonly NetworkMessageHandlers handlers = new();
-    private readonly NetPeerConfiguration config;
+    private NetPeerConfiguration config;
     private readonly object codecLock = new();
     private NetClient? client;
     private MessageCodec? messageDecoder;
@@ -82,6 +82,13 @@ public sealed class NetworkCore
         {
             logger.Error("Encryption key is not set");
             return false;
+        }
+        // A second initialisation replaces the first client rather than leaving its socket behind; the library
+        // locks a configuration once a client uses it.
+        if (client != null)
+        {
+            client.Shutdown("bye");
+            config = config.Clone();
         }
         bool ipv6 = address.AddressFamily == AddressFamily.InterNetworkV6;
         // An IPv6 server needs an IPv6 socket.
