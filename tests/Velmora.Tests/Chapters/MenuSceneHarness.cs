@@ -22,6 +22,8 @@ public sealed class MenuSceneHarness : IDisposable
         SystemUtility.Use(null);
         AllGameData.ResetInstance();
         DataManager.Instance.Clear();
+        // The scene's texts in English, whatever language an earlier test left behind.
+        Localisation.InterfaceLanguage.Fresh();
         Game = TestGame.Start("Game", dataDir: folder.Path);
         ClientService.Instance.ReplySaveNodeEvent += OnSaved;
         if (waitForFirstLine) Game.RunUntil(() => Chat.ChatRecord.Count >= 1, maxFrames: 600);

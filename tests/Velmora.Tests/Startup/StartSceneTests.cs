@@ -39,7 +39,7 @@ public sealed class StartSceneTests : IDisposable
         game.Step(2);
 
         Assert.Equal("MainMenu", SceneManager.ActiveScene!.Name);
-        Assert.Equal("Main Menu", game.Text("Canvas/Title"));
+        Assert.Equal("Main Menu", game.Text("MenuPanel/Title"));
     }
 
     [Fact]

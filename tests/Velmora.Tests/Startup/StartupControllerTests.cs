@@ -130,7 +130,7 @@ public class StartupControllerTests
         game.RunUntil(() => SceneManager.ActiveScene?.Name == "MainMenu", maxFrames: 120);
 
         Assert.Contains("Activate scene MainMenu", game.Log.Messages(LogLevel.Info));
-        Assert.Equal("Main Menu", game.Text("Canvas/Title"));
+        Assert.Equal("Main Menu", game.Text("MenuPanel/Title"));
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Velmora.Engine;
 
 namespace Tessary.Narrel;
 
-/// <summary>The pause menu over the chat: back to the story, or out to the main menu.</summary>
+/// <summary>The pause menu over the chat: back to the story, the language screen, or out to the main menu.</summary>
 public sealed class GameMenuViewModel : BindableComponent
 {
     public const string BindName = "MenuViewModel";
@@ -13,12 +13,14 @@ public sealed class GameMenuViewModel : BindableComponent
 
     public ICommand? ReturnCommand { get; private set; }
     public ICommand? MainMenuCommand { get; private set; }
+    public ICommand? EnterLanguageCommand { get; private set; }
     public string ChapterText { get => chapterText; set => SetProperty(ref chapterText, value, nameof(ChapterText)); }
 
     protected override void Awake()
     {
         ReturnCommand = new RelayCommand(Return);
         MainMenuCommand = new RelayCommand(ToMainMenu);
+        EnterLanguageCommand = new RelayCommand(EnterLanguage);
     }
 
     protected override void Start() => BindingManager.Instance.AddSource(this, BindName);
@@ -36,6 +38,13 @@ public sealed class GameMenuViewModel : BindableComponent
         GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
         ScreenManagerEx.Instance?.PopState();
         if (ChatViewModel.Instance != null) ChatViewModel.Instance.GameStop = false;
+    }
+
+    /// <summary>Back from the language screen lands on this menu again.</summary>
+    public void EnterLanguage()
+    {
+        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
+        ScreenManagerEx.Instance?.PushState(MainMenuViewModel.LanguageSetState);
     }
 
     public void ToMainMenu()

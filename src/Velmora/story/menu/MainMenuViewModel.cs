@@ -3,22 +3,34 @@ using Velmora.Engine;
 
 namespace Tessary.Narrel;
 
-/// <summary>The title menu: continue the saved story (or begin it when nothing is saved yet), or quit.</summary>
+/// <summary>The title menu: continue the saved story (or begin it when nothing is saved yet), pick the language, or quit.</summary>
 public sealed class MainMenuViewModel : BindableComponent
 {
     public const string BindName = "MainMenu";
     public const string GameScene = "Game";
+    public const string LanguageSetState = "LanguageSet";
+    public const string ContinueKey = "Menu.Continue";
+    public const string NewGameKey = "Menu.NewGame";
 
     private bool hasSave;
 
     public bool HasSave { get => hasSave; set => SetProperty(ref hasSave, value, nameof(HasSave)); }
-    public string PlayText => hasSave ? "Continue" : "New game";
+
+    /// <summary>The play button's text in the interface language; the English text only when the table lacks it.</summary>
+    public string PlayText => hasSave
+        ? Localization.Instance.Get(ContinueKey) ?? "Continue"
+        : Localization.Instance.Get(NewGameKey) ?? "New game";
+
     public ICommand? PlayCommand { get; private set; }
+    public ICommand? EnterLanguageCommand { get; private set; }
     public ICommand? QuitCommand { get; private set; }
+
+    private bool subscribed;
 
     protected override void Awake()
     {
         PlayCommand = new RelayCommand(Play);
+        EnterLanguageCommand = new RelayCommand(EnterLanguage);
         QuitCommand = new RelayCommand(Quit);
     }
 
@@ -26,7 +38,17 @@ public sealed class MainMenuViewModel : BindableComponent
     {
         HasSave = File.Exists(Path.Combine(AppInfo.PersistentDataPath, DatabaseService.PlayerFileName));
         NotifyPropertyChanged(nameof(PlayText));
+        Localization.Instance.LanguageChanged += OnLanguageChanged;
+        subscribed = true;
         BindingManager.Instance.AddSource(this, BindName);
+    }
+
+    private void OnLanguageChanged() => NotifyPropertyChanged(nameof(PlayText));
+
+    public void EnterLanguage()
+    {
+        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
+        ScreenManagerEx.Instance?.PushState(LanguageSetState);
     }
 
     /// <summary>The game scene picks the story up where the save left it; a new player starts at the beginning.</summary>
@@ -42,5 +64,10 @@ public sealed class MainMenuViewModel : BindableComponent
         AppInfo.Quit();
     }
 
-    protected override void OnDestroy() => BindingManager.Instance.RemoveSource(this);
+    protected override void OnDestroy()
+    {
+        if (subscribed) Localization.Instance.LanguageChanged -= OnLanguageChanged;
+        subscribed = false;
+        BindingManager.Instance.RemoveSource(this);
+    }
 }
