@@ -263,6 +263,29 @@ public sealed class GameSceneTests : IDisposable
         Assert.Empty(game.Log.Messages(LogLevel.Error));
     }
 
+    [Fact]
+    public void ThePauseMenusLanguageScreenSwitchesTheGameTextsAndReturnsToThePauseMenu()
+    {
+        game.Step(1);
+        game.Click("Header/MenuButton");
+        game.Step(0.5);
+        game.Click("MenuPanel/Card/LanguageButton");
+        game.Step(2);
+        Assert.Equal("LanguageSet", ScreenManagerEx.Instance!.CurrentStateName);
+
+        game.Click("OptionJPN");
+        game.Step(2);
+        Assert.Equal("日本語", game.Text("OptionJPN/Label"));
+        Assert.Equal("戻る", game.Text("LanguageSetPanel/Card/ReturnButton/Label"));
+        game.Click("LanguageSetPanel/Card/ReturnButton");
+        game.Step(0.5);
+        Assert.Equal("Menu", ScreenManagerEx.Instance!.CurrentStateName);
+        Assert.True(Chat.GameStop);
+        Assert.Equal("一時停止中", game.Text("MenuPanel/Card/Title"));
+        Assert.Equal("正気度", game.Text("Header/Sanity/Label"));
+        Localisation.InterfaceLanguage.Fresh();
+    }
+
     [Theory]
     [InlineData(5395.0, "01:29:50")]
     [InlineData(4.6, "00:00:00")]
