@@ -23,7 +23,7 @@ public sealed class MenuSceneHarness : IDisposable
         AllGameData.ResetInstance();
         DataManager.Instance.Clear();
         // The scene's texts in English, whatever language an earlier test left behind.
-        Localisation.InterfaceLanguage.Fresh();
+        Velmora.Tests.Localisation.InterfaceLanguage.Fresh();
         Game = TestGame.Start("Game", dataDir: folder.Path);
         ClientService.Instance.ReplySaveNodeEvent += OnSaved;
         if (waitForFirstLine) Game.RunUntil(() => Chat.ChatRecord.Count >= 1, maxFrames: 600);
