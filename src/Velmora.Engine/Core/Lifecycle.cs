@@ -71,36 +71,61 @@ internal static class Lifecycle
     internal static void Activate(GameObject root)
     {
         if (!IsLive(root)) return;
-        var list = new List<Behaviour>();
-        CollectActive(root, list);
-        foreach (var b in list)
+        var list = RentList();
+        try
         {
-            if (b.IsDestroyed || b.GameObject.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
-            if (!b.Awoken) Awake(b);
-            if (b.Enabled && !b.IsDestroyed && b.GameObject.ActiveInHierarchy) Enable(b);
+            CollectActive(root, list);
+            foreach (var b in list)
+            {
+                if (b.IsDestroyed || b.GameObject.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
+                if (!b.Awoken) Awake(b);
+                if (b.Enabled && !b.IsDestroyed && b.GameObject.ActiveInHierarchy) Enable(b);
+            }
         }
+        finally { ReturnList(list); }
+    }
+
+    // Pooled views are shown and hidden every few scrolled frames; reused scratch lists keep that allocation-free.
+    // Callbacks may activate further objects, so each nested call rents its own list.
+    private static readonly Stack<List<Behaviour>> ScratchLists = new();
+
+    private static List<Behaviour> RentList() => ScratchLists.Count > 0 ? ScratchLists.Pop() : new List<Behaviour>();
+
+    private static void ReturnList(List<Behaviour> list)
+    {
+        list.Clear();
+        ScratchLists.Push(list);
     }
 
     private static void Deactivate(GameObject root)
     {
-        var list = new List<Behaviour>();
-        CollectEnabled(root, list);
-        foreach (var b in list) Disable(b);
+        var list = RentList();
+        try
+        {
+            CollectEnabled(root, list);
+            foreach (var b in list) Disable(b);
+        }
+        finally { ReturnList(list); }
     }
 
     private static void CollectActive(GameObject obj, List<Behaviour> into)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        foreach (var c in obj.Components)
-            if (c is Behaviour b) into.Add(b);
-        foreach (var child in obj.Transform.Children) CollectActive(child.GameObject, into);
+        // Indexed loops: enumerating the read-only list views would box an enumerator per object.
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b) into.Add(b);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectActive(children[i].GameObject, into);
     }
 
     private static void CollectEnabled(GameObject obj, List<Behaviour> into)
     {
-        foreach (var child in obj.Transform.Children) CollectEnabled(child.GameObject, into);
-        foreach (var c in obj.Components)
-            if (c is Behaviour { EnabledCalled: true } b) into.Add(b);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectEnabled(children[i].GameObject, into);
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour { EnabledCalled: true } b) into.Add(b);
     }
 
     private static void Awake(Behaviour b)

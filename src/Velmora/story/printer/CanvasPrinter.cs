@@ -47,11 +47,8 @@ public sealed class CanvasPrinter : Behaviour
             node.template?.Name ?? "null", referencedCount, transform.GameObject.Name);
     }
 
-    private sealed class ByNodeIndex : IComparer<Widget>
-    {
-        public static readonly ByNodeIndex Instance = new();
-        public int Compare(Widget? x, Widget? y) => x!.node.index.CompareTo(y!.node.index);
-    }
+    // A cached delegate: sorting through an IComparer would wrap its Compare in a new delegate on every sort.
+    private static readonly Comparison<Widget> ByNodeIndex = (x, y) => x.node.index.CompareTo(y.node.index);
 
     protected override void Start() => StartRoutine(StartUp());
 
@@ -139,7 +136,7 @@ public sealed class CanvasPrinter : Behaviour
             }
         }
 
-        widgetList.Sort(ByNodeIndex.Instance);
+        widgetList.Sort(ByNodeIndex);
         for (int i = 0; i < widgetList.Count; i++) widgetList[i].transform.SetSiblingIndex(i);
 
         (sectionList, newSectionList) = (newSectionList, sectionList);
