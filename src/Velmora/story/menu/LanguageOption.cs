@@ -14,6 +14,11 @@ public sealed class LanguageOption : Behaviour
     /// <summary>Shown only while this option's language is the current one.</summary>
     public GameObject? Mark;
 
+    /// <summary>The name's text; dark on the gold mark, light otherwise.</summary>
+    public Text? Label;
+    public Color SelectedColor = new(0x12 / 255f, 0x18 / 255f, 0x26 / 255f, 1f);
+    public Color NormalColor = new(0xED / 255f, 0xE6 / 255f, 0xD6 / 255f, 1f);
+
     private Button? button;
     private bool subscribed;
 
@@ -40,5 +45,10 @@ public sealed class LanguageOption : Behaviour
         if (Localization.Instance.Language != Language) Localization.Instance.SetLanguage(Language);
     }
 
-    private void Refresh() => Mark?.SetActive(Localization.Instance.Language == Language);
+    private void Refresh()
+    {
+        bool current = Localization.Instance.Language == Language;
+        Mark?.SetActive(current);
+        if (Label != null) Label.Color = current ? SelectedColor : NormalColor;
+    }
 }
