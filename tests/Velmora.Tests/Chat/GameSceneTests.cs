@@ -95,6 +95,8 @@ public sealed class GameSceneTests : IDisposable
         game.Step(1.0);
         Assert.InRange(Chat.RemainingTime, 0.9f, 1.1f);
         Assert.InRange(Chat.WaitFraction, 0.45f, 0.55f);
+        // The seconds in the interface language's format and culture.
+        Assert.Matches(@"^(0\.9|1\.0|1\.1)s$", game.Text("Countdown/Seconds"));
         Assert.Null(placeholder.myNode);
 
         game.Step(1.1);
