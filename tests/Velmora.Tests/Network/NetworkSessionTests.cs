@@ -165,7 +165,7 @@ public sealed class NetworkSessionTests : IDisposable
         // The server is gone before the client tries: the attempt times out.
         var controller = Online(server.Port);
         controller.connectTimeout = 0.5f;
-        server.Server.Shutdown("closed");
+        server.Stop("closed");
         int timeouts = 0;
         controller.ConnectionTimeout += () => timeouts++;
         controller.Connect();
@@ -220,7 +220,7 @@ public sealed class NetworkSessionTests : IDisposable
         Assert.True(Pump.Until(() => session.CurrentState == SessionState.Logout, Step));
         Assert.Contains("OnLoginTimeout", log.Messages(LogLevel.Info));
 
-        server.Server.Shutdown("gone");
+        server.Stop("gone");
         Assert.True(Pump.Until(() => failed > 0, () => core.GetMessage(), 8));
         Assert.Equal(0, loggedIn);
         Assert.True(disconnected >= 1);

@@ -65,7 +65,18 @@ internal sealed class TestServer : IDisposable
         Server.SendMessage(outgoing, Connection, NetDeliveryMethod.ReliableOrdered);
     }
 
-    public void Dispose() => Server.Shutdown("done");
+    public void Dispose() => Stop("done");
+
+    /// <summary>
+    /// Closes the connections, then stops the peer (as a server going away would): stopping with acknowledgements
+    /// still queued can fault the library's network thread and end the test process.
+    /// </summary>
+    public void Stop(string reason)
+    {
+        foreach (var connection in Server.Connections) connection.Disconnect(reason);
+        SpinWait.SpinUntil(() => Server.ConnectionsCount == 0, TimeSpan.FromMilliseconds(500));
+        Server.Shutdown(reason);
+    }
 }
 
 internal static class Pump

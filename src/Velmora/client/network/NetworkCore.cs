@@ -138,11 +138,21 @@ public sealed class NetworkCore
         client.Disconnect("bye");
     }
 
+    private static readonly TimeSpan ShutdownGrace = TimeSpan.FromMilliseconds(300);
+
     public void Shutdown()
     {
         if (client != null)
         {
             logger.Info("Client Shutdown");
+            // Close the connection before stopping the peer: the library's shutdown step can fault on its own thread
+            // when acknowledgements for in-flight reliable messages are still queued, which ends the process.
+            if (client.ServerConnection != null)
+            {
+                client.Disconnect("bye");
+                var closing = client;
+                SpinWait.SpinUntil(() => closing.ConnectionsCount == 0, ShutdownGrace);
+            }
             client.Shutdown("bye");
         }
         client = null;
