@@ -4,34 +4,15 @@ using UiText = Velmora.Engine.UI.Text;
 namespace Tessary.Narrel;
 
 /// <summary>Puts the text of a key (in the interface language) into its element's text, again on every language change.</summary>
-public sealed class TextLocalize : Behaviour
+public sealed class TextLocalize : LanguageFollower<UiText>
 {
     public string Key = "";
 
     /// <summary>Resource name of a text style applied after each change; empty for none.</summary>
     public string TextStyle = "";
 
-    /// <summary>The text control; the one on this element unless set in the layout.</summary>
-    public UiText? Target;
-
-    private bool subscribed;
-
-    protected override void Start()
-    {
-        Target ??= GetComponent<UiText>();
-        Localization.Instance.LanguageChanged += Localize;
-        subscribed = true;
-        Localize();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (subscribed) Localization.Instance.LanguageChanged -= Localize;
-        subscribed = false;
-    }
-
     /// <summary>Shows the key's text; a missing text is logged and the element keeps what it shows.</summary>
-    public void Localize()
+    public override void Localize()
     {
         if (string.IsNullOrEmpty(Key))
         {

@@ -4,35 +4,20 @@ using UiText = Velmora.Engine.UI.Text;
 namespace Tessary.Narrel;
 
 /// <summary>Applies a per-language text style to its element now and after every language change.</summary>
-public sealed class TextStyleLocalize : Behaviour
+public sealed class TextStyleLocalize : LanguageFollower<UiText>
 {
     /// <summary>Resource name of the text style.</summary>
     public string TextStyle = "";
-    public UiText? Target;
-
     private TextStyle? style;
-    private bool subscribed;
 
-    protected override void Start()
+    protected override bool CanFollow()
     {
-        if (string.IsNullOrEmpty(TextStyle) || (style = Narrel.TextStyle.Load(TextStyle)) == null)
-        {
-            Log.ErrorWith(this, "Text style is null");
-            return;
-        }
-        Target ??= GetComponent<UiText>();
-        Localization.Instance.LanguageChanged += Apply;
-        subscribed = true;
-        Apply();
+        if (!string.IsNullOrEmpty(TextStyle) && (style = Narrel.TextStyle.Load(TextStyle)) != null) return true;
+        Log.ErrorWith(this, "Text style is null");
+        return false;
     }
 
-    protected override void OnDestroy()
-    {
-        if (subscribed) Localization.Instance.LanguageChanged -= Apply;
-        subscribed = false;
-    }
-
-    private void Apply()
+    public override void Localize()
     {
         if (Target != null) style?.ApplyStyle(Target);
     }
