@@ -44,21 +44,21 @@ public class DynamicListScrollBenchmark
             if (drawn) canvas.AddComponent<Canvas>();
             canvas.AddComponent<DataContext>();
             canvas.AddComponent<DataContextRegister>().RequiredSource = "BenchList";
-            var template = Child(canvas, "Row");
+            var template = BenchmarkScene.Child(canvas, "Row");
             template.AddComponent<DataContext>();
             template.AddComponent<Image>();
-            var label = Child(template, "Label");
+            var label = BenchmarkScene.Child(template, "Label");
             label.RectTransform.StretchToParent();
             label.AddComponent<Text>();
             label.AddComponent<TextBinder>().Path = nameof(BenchItem.Label);
             template.SetActive(false);
 
-            var scroll = Child(canvas, "Scroll");
+            var scroll = BenchmarkScene.Child(canvas, "Scroll");
             scroll.RectTransform.SizeDelta = new Vector2(1000, 1600);
-            var viewport = Child(scroll, "Viewport");
+            var viewport = BenchmarkScene.Child(scroll, "Viewport");
             viewport.RectTransform.StretchToParent();
             viewport.AddComponent<RectMask>();
-            var list = Child(viewport, "Content");
+            var list = BenchmarkScene.Child(viewport, "Content");
             list.RectTransform.AnchorMin = new Vector2(0, 1);
             list.RectTransform.AnchorMax = new Vector2(1, 1);
             list.RectTransform.Pivot = new Vector2(0.5f, 1);
@@ -84,13 +84,6 @@ public class DynamicListScrollBenchmark
         BindingManager.Instance.AddSource(model, "BenchList");
         game.Step(3);
         ScrollFrames(); // every row on the path has been seen once
-    }
-
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var child = new GameObject(name);
-        child.Transform.SetParent(parent.Transform);
-        return child;
     }
 
     private void ScrollFrames()

@@ -29,15 +29,15 @@ public class PropertyChangeBenchmark
             var panel = new GameObject("Panel");
             panel.AddComponent<DataContext>();
             panel.AddComponent<DataContextRegister>().RequiredSource = "BenchViewModel";
-            var number = Child(panel, "Number");
+            var number = BenchmarkScene.Child(panel, "Number");
             number.AddComponent<Text>();
             var numberBinder = number.AddComponent<TextBinder>();
             numberBinder.Path = nameof(BenchViewModel.Number);
             numberBinder.FormatString = "{0:F2}";
-            var label = Child(panel, "Label");
+            var label = BenchmarkScene.Child(panel, "Label");
             label.AddComponent<Text>();
             label.AddComponent<TextBinder>().Path = nameof(BenchViewModel.Label);
-            var slider = Child(panel, "Slider");
+            var slider = BenchmarkScene.Child(panel, "Slider");
             slider.AddComponent<Slider>();
             slider.AddComponent<SliderBinder>().ValuePath = nameof(BenchViewModel.Fraction);
         });
@@ -45,13 +45,6 @@ public class PropertyChangeBenchmark
         model = new BenchViewModel();
         BindingManager.Instance.AddSource(model, "BenchViewModel");
         game.Step(2);
-    }
-
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var child = new GameObject(name);
-        child.Transform.SetParent(parent.Transform);
-        return child;
     }
 
     [Benchmark]

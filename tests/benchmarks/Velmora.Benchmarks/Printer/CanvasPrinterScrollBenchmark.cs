@@ -36,9 +36,9 @@ public class CanvasPrinterScrollBenchmark
             var templates = new GameObject[3];
             for (int t = 0; t < templates.Length; t++)
             {
-                templates[t] = Child(root, "Template" + t);
+                templates[t] = BenchmarkScene.Child(root, "Template" + t);
                 templates[t].AddComponent<Image>();
-                Child(templates[t], "Label").AddComponent<Text>().Value = "node";
+                BenchmarkScene.Child(templates[t], "Label").AddComponent<Text>().Value = "node";
                 templates[t].SetActive(false);
             }
             int bands = (int)MathF.Ceiling(Nodes * Step / SectionHeight);
@@ -60,9 +60,9 @@ public class CanvasPrinterScrollBenchmark
             }
             data.OnEnable();
 
-            var scroll = Child(root, "Scroll");
+            var scroll = BenchmarkScene.Child(root, "Scroll");
             scroll.RectTransform.SizeDelta = new Vector2(1000, 1600);
-            var list = Child(scroll, "Content");
+            var list = BenchmarkScene.Child(scroll, "Content");
             list.RectTransform.AnchorMin = new Vector2(0, 1);
             list.RectTransform.AnchorMax = new Vector2(0, 1);
             list.RectTransform.Pivot = new Vector2(0, 1);
@@ -77,13 +77,6 @@ public class CanvasPrinterScrollBenchmark
         game.Step(3);
         content = game.FindObject("Root/Scroll/Content").RectTransform;
         ScrollFrames(); // every template's pool holds enough views for the path
-    }
-
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var child = new GameObject(name);
-        child.Transform.SetParent(parent.Transform);
-        return child;
     }
 
     private void ScrollFrames()

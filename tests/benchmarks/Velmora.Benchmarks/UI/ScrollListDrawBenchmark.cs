@@ -32,13 +32,13 @@ public class ScrollListDrawBenchmark
         root = new GameObject("Canvas");
         root.AddComponent<Canvas>();
         root.AddComponent<CanvasScaler>();
-        var viewport = Child(root, "Viewport");
+        var viewport = BenchmarkScene.Child(root, "Viewport");
         viewport.RectTransform.StretchToParent();
         viewport.AddComponent<Image>().Color = Color.Gray;
         viewport.AddComponent<RectMask>();
         scroll = viewport.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
-        var content = Child(viewport, "Content").RectTransform;
+        var content = BenchmarkScene.Child(viewport, "Content").RectTransform;
         content.AnchorMin = new(0, 1);
         content.AnchorMax = new(1, 1);
         content.Pivot = new(0.5f, 1);
@@ -46,7 +46,7 @@ public class ScrollListDrawBenchmark
         scroll.Content = content;
         for (int i = 0; i < 2000; i++)
         {
-            var item = Child(content.GameObject, "Item " + i);
+            var item = BenchmarkScene.Child(content.GameObject, "Item " + i);
             var rt = item.RectTransform;
             rt.AnchorMin = new(0, 1);
             rt.AnchorMax = new(1, 1);
@@ -57,7 +57,7 @@ public class ScrollListDrawBenchmark
             bubble.Sprite = "ui/bubble";
             bubble.Type = ImageType.Sliced;
             bubble.CornerRadius = 24;
-            var label = Child(item, "Text");
+            var label = BenchmarkScene.Child(item, "Text");
             label.RectTransform.StretchToParent();
             label.RectTransform.OffsetMin = new(24, 16);
             label.RectTransform.OffsetMax = new(-24, -16);
@@ -83,13 +83,6 @@ public class ScrollListDrawBenchmark
     {
         root.SetActive(false);
         GameObject.Destroy(root);
-    }
-
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform);
-        return go;
     }
 
     private void RunFrame()
