@@ -11,6 +11,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The detached wake-up notification runs the game's own binary in this mode; it never opens the game.
+        if (args.Length > 0 && args[0] == Platform.WakeUpWaiter.Mode) return Platform.WakeUpWaiter.Run(args);
         var options = LaunchOptions.Parse(args, out var error);
         if (options == null)
         {

@@ -88,7 +88,7 @@ public sealed class DesktopAndroidBridge : IAndroidBridge, IDisposable
         foreach (var (id, item) in pending)
         {
             if (item.Due > now) continue;
-            notifier.Notify(AppName, item.Title, item.Message);
+            notifier.Notify(new DesktopNotification(AppName, item.Title, item.Message));
             if (item.Repeat > TimeSpan.Zero)
             {
                 while (item.Due <= now) item.Due += item.Repeat;

@@ -3,10 +3,20 @@ using Velmora.Engine;
 
 namespace Tessary.Platform;
 
-/// <summary>Shows a notification on the desktop.</summary>
+/// <summary>One desktop notification: who sends it, what it says, its icon and the label of its click action.</summary>
+public sealed record DesktopNotification(string AppName, string Title, string Body)
+{
+    /// <summary>Absolute path of a PNG shown with the notification; null for none.</summary>
+    public string? IconPath { get; init; }
+
+    /// <summary>Label of the "default" action (a click on the notification); null offers no action.</summary>
+    public string? OpenLabel { get; init; }
+}
+
+/// <summary>Shows a notification on the desktop now.</summary>
 public interface IDesktopNotifier
 {
-    void Notify(string appName, string summary, string body);
+    void Notify(DesktopNotification notification);
 }
 
 /// <summary>
@@ -15,10 +25,12 @@ public interface IDesktopNotifier
 /// </summary>
 public sealed class DBusNotifier : IDesktopNotifier, IDisposable
 {
-    private const string Service = "org.freedesktop.Notifications";
-    private const string ObjectPath = "/org/freedesktop/Notifications";
+    public const string Service = "org.freedesktop.Notifications";
+    public const string ObjectPath = "/org/freedesktop/Notifications";
+    /// <summary>The action key a click on the notification body invokes.</summary>
+    public const string DefaultAction = "default";
     private const int ExpireDefault = -1;
-    private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(5);
+    internal static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(5);
 
     private readonly object gate = new();
     private DBusConnection? connection;
@@ -28,63 +40,82 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
     /// <summary>The last call in flight (tests and shutdown wait on it off the main thread).</summary>
     public Task Pending { get { lock (gate) return last ?? Task.CompletedTask; } }
 
-    public void Notify(string appName, string summary, string body)
+    public void Notify(DesktopNotification notification)
     {
+        ArgumentNullException.ThrowIfNull(notification);
         lock (gate)
         {
             if (unavailable) return;
             var previous = last ?? Task.CompletedTask;
-            last = previous.ContinueWith(_ => SendAsync(appName, summary, body), TaskScheduler.Default).Unwrap();
+            last = previous.ContinueWith(_ => SendAsync(notification), TaskScheduler.Default).Unwrap();
         }
     }
 
-    private async Task SendAsync(string appName, string summary, string body)
+    private async Task SendAsync(DesktopNotification notification)
     {
         try
         {
             var bus = await ConnectAsync().ConfigureAwait(false);
             if (bus == null) return;
-            await bus.CallMethodAsync(CreateNotify(bus, appName, summary, body), (m, _) => m.GetBodyReader().ReadUInt32(), null)
-                .WaitAsync(CallTimeout).ConfigureAwait(false);
+            await ShowAsync(bus, notification).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is DBusExceptionBase or IOException or InvalidOperationException
-                                      or System.Net.Sockets.SocketException or UnauthorizedAccessException or TimeoutException)
+        catch (Exception e) when (IsBusFailure(e))
         {
             Disable("Desktop notifications are off: " + e.Message);
         }
     }
 
-    private static Tmds.DBus.Protocol.MessageBuffer CreateNotify(DBusConnection bus, string appName, string summary, string body)
+    /// <summary>The failures a missing or unwilling bus or service causes.</summary>
+    internal static bool IsBusFailure(Exception e) =>
+        e is DBusExceptionBase or IOException or InvalidOperationException or System.Net.Sockets.SocketException
+            or UnauthorizedAccessException or TimeoutException;
+
+    /// <summary>Sends one Notify call; answers the id the service gave the notification.</summary>
+    internal static Task<uint> ShowAsync(DBusConnection bus, DesktopNotification notification) =>
+        bus.CallMethodAsync(CreateNotify(bus, notification), (m, _) => m.GetBodyReader().ReadUInt32(), null).WaitAsync(CallTimeout);
+
+    private static Tmds.DBus.Protocol.MessageBuffer CreateNotify(DBusConnection bus, DesktopNotification n)
     {
         using var writer = bus.GetMessageWriter();
         writer.WriteMethodCallHeader(Service, ObjectPath, Service, "Notify", "susssasa{sv}i", MessageFlags.None);
-        writer.WriteString(appName);
+        writer.WriteString(n.AppName);
         writer.WriteUInt32(0);
-        writer.WriteString("");
-        writer.WriteString(summary);
-        writer.WriteString(body);
-        writer.WriteArray(Array.Empty<string>());
+        writer.WriteString(n.IconPath ?? "");
+        writer.WriteString(n.Title);
+        writer.WriteString(n.Body);
+        writer.WriteArray(n.OpenLabel == null ? Array.Empty<string>() : [DefaultAction, n.OpenLabel]);
         var hints = writer.WriteDictionaryStart();
+        if (n.IconPath != null)
+        {
+            writer.WriteDictionaryEntryStart();
+            writer.WriteString("image-path");
+            writer.WriteVariantString(new Uri(n.IconPath).AbsoluteUri);
+        }
         writer.WriteDictionaryEnd(hints);
         writer.WriteInt32(ExpireDefault);
         return writer.CreateMessage();
     }
 
-    private async Task<DBusConnection?> ConnectAsync()
+    /// <summary>Asks the service to take a shown notification away.</summary>
+    internal static Task CloseAsync(DBusConnection bus, uint id)
     {
-        lock (gate)
-        {
-            if (connection != null) return connection;
-            if (unavailable) return null;
-        }
-        // The variable is read each time (the library keeps its first reading); unset, the library's default applies.
+        using var writer = bus.GetMessageWriter();
+        writer.WriteMethodCallHeader(Service, ObjectPath, Service, "CloseNotification", "u", MessageFlags.None);
+        writer.WriteUInt32(id);
+        return bus.CallMethodAsync(writer.CreateMessage()).WaitAsync(CallTimeout);
+    }
+
+    /// <summary>The session bus address, read each time (the library keeps its first reading); null when there is none.</summary>
+    internal static string? SessionAddress()
+    {
         string? address = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
         if (string.IsNullOrEmpty(address)) address = DBusAddress.Session;
-        if (string.IsNullOrEmpty(address))
-        {
-            Disable("Desktop notifications are off: no session bus");
-            return null;
-        }
+        return string.IsNullOrEmpty(address) ? null : address;
+    }
+
+    /// <summary>Connects to the session bus; throws what <see cref="IsBusFailure"/> recognises.</summary>
+    internal static async Task<DBusConnection> OpenSessionAsync(string address)
+    {
         var bus = new DBusConnection(address);
         try
         {
@@ -95,6 +126,23 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
             bus.Dispose();
             throw;
         }
+        return bus;
+    }
+
+    private async Task<DBusConnection?> ConnectAsync()
+    {
+        lock (gate)
+        {
+            if (connection != null) return connection;
+            if (unavailable) return null;
+        }
+        string? address = SessionAddress();
+        if (address == null)
+        {
+            Disable("Desktop notifications are off: no session bus");
+            return null;
+        }
+        var bus = await OpenSessionAsync(address).ConfigureAwait(false);
         lock (gate) connection = bus;
         return bus;
     }

@@ -13,7 +13,7 @@ public sealed class SystemUtility
 
     private SystemUtility(ISystemUtility? implementation) => systemUtility = implementation;
 
-    /// <summary>The process-wide facade, forwarding to <see cref="AndroidUtility"/> unless replaced.</summary>
+    /// <summary>The process-wide facade, forwarding to the platform's device component unless replaced.</summary>
     public static SystemUtility Instance => instance ??= new SystemUtility(null);
 
     public bool EnableDebug { get => enableDebug; set => enableDebug = value; }
@@ -21,8 +21,8 @@ public sealed class SystemUtility
     /// <summary>What the calls go to; tests and tools swap in their own.</summary>
     public ISystemUtility Implementation
     {
-        // Unset means the device component, found again after a restart replaced it.
-        get => systemUtility ?? AndroidUtility.Instance;
+        // Unset means the device component, found again after a restart replaced it; the desktop has its own.
+        get => systemUtility ?? (OperatingSystem.IsAndroid() ? AndroidUtility.Instance : DesktopUtility.Instance);
         set => systemUtility = value;
     }
 

@@ -17,9 +17,7 @@ public sealed class MenuSceneHarness : IDisposable
     /// <param name="waitForFirstLine">Run until the chat shows its first line before handing the scene over.</param>
     public MenuSceneHarness(bool waitForFirstLine = true)
     {
-        AndroidUtility.BridgeFactory = () => new RecordingBridge();
-        AndroidUtility.ResetInstance();
-        SystemUtility.Use(null);
+        SystemUtility.Use(new RecordingUtility());
         AllGameData.ResetInstance();
         DataManager.Instance.Clear();
         // The scene's texts in English, whatever language an earlier test left behind.
@@ -67,8 +65,7 @@ public sealed class MenuSceneHarness : IDisposable
         GameDataManager.ResetInstance();
         AllGameData.ResetInstance();
         DataManager.Instance.Clear();
-        AndroidUtility.ResetInstance();
-        AndroidUtility.BridgeFactory = () => new DesktopAndroidBridge();
+        SystemUtility.Use(null);
         folder.Dispose();
     }
 }

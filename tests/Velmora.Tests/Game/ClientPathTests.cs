@@ -17,9 +17,7 @@ public sealed class ClientPathTests : IDisposable
 
     public ClientPathTests()
     {
-        AndroidUtility.BridgeFactory = () => new RecordingBridge();
-        AndroidUtility.ResetInstance();
-        SystemUtility.Use(null);
+        SystemUtility.Use(new RecordingUtility());
         driver = new StoryDriver(new StoryDriverOptions { DataDir = folder.Path });
         driver.Start();
         client.PushPlayerDataEvent += OnPlayer;
@@ -33,8 +31,7 @@ public sealed class ClientPathTests : IDisposable
         client.PushStateDataEvent -= OnState;
         client.ReplySaveNodeEvent -= OnSave;
         driver.Dispose();
-        AndroidUtility.ResetInstance();
-        AndroidUtility.BridgeFactory = () => new DesktopAndroidBridge();
+        SystemUtility.Use(null);
         folder.Dispose();
     }
 

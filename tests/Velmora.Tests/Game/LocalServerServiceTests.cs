@@ -50,7 +50,7 @@ public class LocalServerServiceTests
 
         Assert.Equal($"save 11 {result}", h.Events[^1]);
         Assert.Equal((passage, next), (h.Player.CurrentPassage, h.Player.NextNode));
-        var notifications = h.Bridge.ArgsOf("SetNotification").ToList();
+        var notifications = h.Device.Notifications;
         if (delayMs == 0)
         {
             Assert.Empty(notifications);
@@ -59,10 +59,9 @@ public class LocalServerServiceTests
         }
         Assert.Equal(11, h.Player.CurrentNode);
         Assert.Equal(TimeSpan.FromMinutes(endWaitTime), h.Rules.PendingWait!.Delay);
-        var args = Assert.Single(notifications);
-        Assert.Equal(delayMs, args[1]);
-        Assert.Equal(LocalServerService.NotificationTitle, args[2]);
-        Assert.Equal(LocalServerService.NotificationText, args[3]);
+        var sent = Assert.Single(notifications);
+        Assert.Equal((delayMs / 1000, false), (sent.DelaySecond, sent.Repeat));
+        Assert.Equal(("Velmora", LocalServerService.WakeUpTitle, LocalServerService.WakeUpText), (sent.AppName, sent.Title, sent.Content));
     }
 
     [Fact]

@@ -83,6 +83,21 @@ public sealed class RecordingBridge : IAndroidBridge
     public IEnumerable<object?[]> ArgsOf(string method) => Sent.Where(s => s.Method == method).Select(s => s.Args);
 }
 
+/// <summary>Records what the game asks of the device; nothing reaches the desktop.</summary>
+public sealed class RecordingUtility : ISystemUtility
+{
+    public readonly List<(string AppName, string Title, string Content, int DelaySecond, bool Repeat)> Notifications = new();
+    public int Cancels;
+
+    public void SetClipboard(string text) { }
+    public void GetClipboard(Action<string> callback) => callback("");
+    public string GetChannelID() => "test-channel";
+    public void ShowNotification(string appName, string title, string content, int delaySecond, bool isRepeatDay) =>
+        Notifications.Add((appName, title, content, delaySecond, isRepeatDay));
+    public void ClearAllNotification() => Cancels++;
+    public void CancelNotificationItem(int id) => Cancels++;
+}
+
 /// <summary>
 /// The rules service over a story fixture, a temporary save folder and a headless game with a time service. The
 /// service answers on its own client service, whose events are logged in order.
@@ -100,10 +115,8 @@ public sealed class RulesHarness : IDisposable
         SceneManager.RegisterBuilder(SceneName, () => new GameObject("Services").AddComponent<TimeService>());
         Game = TestGame.Start(SceneName);
         Folder = new SaveFolder();
-        Bridge = new RecordingBridge();
-        AndroidUtility.BridgeFactory = () => Bridge;
-        AndroidUtility.ResetInstance();
-        SystemUtility.Use(null);
+        Device = new RecordingUtility();
+        SystemUtility.Use(Device);
         Client = new ClientService();
         Client.PushPlayerDataEvent += b => { Events.Add("push player"); ClientPlayer.Deserialize(b); };
         Client.PushStateDataEvent += b => { Events.Add("push state"); ClientState.Deserialize(b); };
@@ -120,7 +133,7 @@ public sealed class RulesHarness : IDisposable
     public TestGame Game { get; }
     public SaveFolder Folder { get; }
     public AllGameData Story { get; }
-    public RecordingBridge Bridge { get; }
+    public RecordingUtility Device { get; }
     public ClientService Client { get; }
     public LocalServerService Rules { get; private set; }
     public DatabaseService? Database { get; private set; }
@@ -171,8 +184,7 @@ public sealed class RulesHarness : IDisposable
     public void Dispose()
     {
         Rules.Shutdown();
-        AndroidUtility.ResetInstance();
-        AndroidUtility.BridgeFactory = () => new DesktopAndroidBridge();
+        SystemUtility.Use(null);
         Game.Dispose();
         Folder.Dispose();
     }

@@ -9,19 +9,13 @@ namespace Velmora.Tests.Game;
 public sealed class StoryPlayTests : IDisposable
 {
     private readonly SaveFolder folder = new();
-    private readonly RecordingBridge bridge = new();
+    private readonly RecordingUtility device = new();
 
-    public StoryPlayTests()
-    {
-        AndroidUtility.BridgeFactory = () => bridge;
-        AndroidUtility.ResetInstance();
-        SystemUtility.Use(null);
-    }
+    public StoryPlayTests() => SystemUtility.Use(device);
 
     public void Dispose()
     {
-        AndroidUtility.ResetInstance();
-        AndroidUtility.BridgeFactory = () => new DesktopAndroidBridge();
+        SystemUtility.Use(null);
         folder.Dispose();
     }
 
@@ -54,8 +48,7 @@ public sealed class StoryPlayTests : IDisposable
         Assert.True(result.Restarts >= 5, $"{result.Restarts} restarts");
         Assert.True(result.AchievementsEarned > 0);
         // Every sleep scheduled its wake-up notification with the wait's length.
-        Assert.Equal([180000L, 300000L, 1200000L, 2700000L, 5400000L],
-            bridge.ArgsOf("SetNotification").Select(a => (long)a[1]!).Order());
+        Assert.Equal([180, 300, 1200, 2700, 5400], device.Notifications.Select(n => n.DelaySecond).Order());
 
         // What the game saved is where the play ended.
         using var again = Driver(seed: 2);

@@ -104,7 +104,7 @@ public sealed class DeviceServicesTests : IDisposable
     private sealed class FakeNotifier : IDesktopNotifier
     {
         public readonly List<string> Shown = new();
-        public void Notify(string appName, string summary, string body) => Shown.Add($"{appName}: {summary} / {body}");
+        public void Notify(DesktopNotification n) => Shown.Add($"{n.AppName}: {n.Title} / {n.Body}");
     }
 
     [Fact]
@@ -150,9 +150,9 @@ public sealed class DeviceServicesTests : IDisposable
         try
         {
             using var notifier = new DBusNotifier();
-            notifier.Notify("Velmora", "a", "b");
+            notifier.Notify(new DesktopNotification("Velmora", "a", "b"));
             await notifier.Pending;
-            notifier.Notify("Velmora", "c", "d");
+            notifier.Notify(new DesktopNotification("Velmora", "c", "d"));
             await notifier.Pending;
 
             Assert.Single(game.Log.Messages(LogLevel.Info), m => m.StartsWith("Desktop notifications are off", StringComparison.Ordinal));

@@ -15,6 +15,10 @@ public sealed class LocalServerService : IServerService
     public const string NotificationAppName = "Velmora";
     public const string NotificationTitle = "闹铃响了";
     public const string NotificationText = "醒醒吧侦探，去寻找新的线索";
+
+    /// <summary>The wake-up texts in the interface language; the built-in ones where the language table has none.</summary>
+    public static string WakeUpTitle => Localization.Instance.Get("Notification.WakeUpTitle") ?? NotificationTitle;
+    public static string WakeUpText => Localization.Instance.Get("Notification.WakeUpText") ?? NotificationText;
     public const string MissingJumpTarget = "跳转的节点不存在";
 
     private static LocalServerService? instance;
@@ -203,7 +207,7 @@ public sealed class LocalServerService : IServerService
             player.NextNode = nodeID;
             player.CurrentNode = nodeID;
             DoStartNodeWaitTask(TimeSpan.FromMinutes(node.endWaitTime));
-            Notifications().ShowNotification(NotificationAppName, NotificationTitle, NotificationText, (int)(node.endWaitTime * 60), false);
+            Notifications().ShowNotification(NotificationAppName, WakeUpTitle, WakeUpText, (int)(node.endWaitTime * 60), false);
             result = SaveNodeResult.Wait;
         }
         else

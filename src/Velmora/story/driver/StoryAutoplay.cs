@@ -11,6 +11,8 @@ public static class StoryAutoplay
         string dataDir = options.DataDir ?? AppInfo.PersistentDataPath;
         bool console = Log.WriteToConsole;
         Log.WriteToConsole = false;
+        // Sleeps pass on the driver's clock in moments: no wake-up notification is due to anyone.
+        Tessary.Platform.SystemUtility.Use(new Tessary.Platform.DummyUtility());
         try
         {
             using var driver = new StoryDriver(new StoryDriverOptions { DataDir = dataDir, Seed = options.Seed });
