@@ -118,6 +118,7 @@ public static class WakeUpWaiter
         if (address == null) return 1;
         try
         {
+            // Any sender: the service's signals carry its unique name, which the library would not match to the well-known one.
             using var bus = await DBusNotifier.OpenSessionAsync(address).ConfigureAwait(false);
             var ended = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
             uint shown = 0;
@@ -131,10 +132,10 @@ public static class WakeUpWaiter
                     else if (id == shown) ended.TrySetResult(what);
                 }
             }
-            using var actions = await bus.WatchSignalAsync(DBusNotifier.Service, DBusNotifier.ObjectPath, DBusNotifier.Service, "ActionInvoked",
+            using var actions = await bus.WatchSignalAsync(null, DBusNotifier.ObjectPath, DBusNotifier.Service, "ActionInvoked",
                 (m, _) => { var r = m.GetBodyReader(); return (r.ReadUInt32(), r.ReadString()); },
-                n => { if (n.HasValue) Seen(n.Value.Item1, "action:" + n.Value.Item2); }, ObserverFlags.None, false, null).ConfigureAwait(false);
-            using var closed = await bus.WatchSignalAsync(DBusNotifier.Service, DBusNotifier.ObjectPath, DBusNotifier.Service, "NotificationClosed",
+                n => { if (n.HasValue) Seen(n.Value.Item1, "action:" + n.Value.Item2); else ended.TrySetResult("bus gone"); }, ObserverFlags.None, false, null).ConfigureAwait(false);
+            using var closed = await bus.WatchSignalAsync(null, DBusNotifier.ObjectPath, DBusNotifier.Service, "NotificationClosed",
                 (m, _) => m.GetBodyReader().ReadUInt32(),
                 n => { if (n.HasValue) Seen(n.Value, "closed"); }, ObserverFlags.None, false, null).ConfigureAwait(false);
 

@@ -40,7 +40,7 @@ public sealed class NotificationStandIn : IPathMethodHandler, IAsyncDisposable
     /// <summary>Null on machines without a D-Bus daemon, which cannot host the stand-in bus.</summary>
     public static async Task<NotificationStandIn?> StartAsync()
     {
-        if (!File.Exists(DaemonPath)) return null;
+        if (!File.Exists(DaemonPath) || !File.Exists("/usr/bin/dbus-send")) return null;
         var daemon = Process.Start(new ProcessStartInfo(DaemonPath) { ArgumentList = { "--session", "--nofork", "--print-address" }, RedirectStandardOutput = true, UseShellExecute = false })!;
         string address = (await daemon.StandardOutput.ReadLineAsync())!.Trim();
         var standIn = new NotificationStandIn(daemon, address);
@@ -106,7 +106,7 @@ public sealed class NotificationStandIn : IPathMethodHandler, IAsyncDisposable
                 using (var writer = context.CreateReplyWriter(null))
                     context.Reply(writer.CreateMessage());
                 Closed.Enqueue(id);
-                Emit("NotificationClosed", "uu", w => { w.WriteUInt32(id); w.WriteUInt32(3); });
+                Signal("NotificationClosed", "uint32:" + id, "uint32:3");
                 break;
             }
             default:
@@ -118,15 +118,16 @@ public sealed class NotificationStandIn : IPathMethodHandler, IAsyncDisposable
     }
 
     /// <summary>The user clicks the notification: the service announces its action.</summary>
-    public void Click(uint id, string action = "default") =>
-        Emit("ActionInvoked", "us", w => { w.WriteUInt32(id); w.WriteString(action); });
+    public void Click(uint id, string action = "default") => Signal("ActionInvoked", "uint32:" + id, "string:" + action);
 
-    private void Emit(string member, string signature, Action<MessageWriter> body)
+    /// <summary>Signals go out through dbus-send, each value its own argv entry.</summary>
+    private void Signal(string member, params string[] values)
     {
-        using var writer = connection!.GetMessageWriter();
-        writer.WriteSignalHeader(null, Path, "org.freedesktop.Notifications", member, signature);
-        body(writer);
-        connection.TrySendMessage(writer.CreateMessage());
+        var info = new ProcessStartInfo("/usr/bin/dbus-send") { UseShellExecute = false };
+        foreach (string arg in new[] { "--bus=" + Address, "--type=signal", Path, "org.freedesktop.Notifications." + member }.Concat(values))
+            info.ArgumentList.Add(arg);
+        using var send = Process.Start(info)!;
+        send.WaitForExit();
     }
 
     /// <summary>The next Notify call, or null when none comes within <paramref name="timeout"/>.</summary>
