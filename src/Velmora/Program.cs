@@ -54,6 +54,7 @@ public static class Program
                 AppInfo.PersistentDataPath = options.DataDir;
                 Prefs.ConfigDirectory = options.DataDir;
             }
+            Narrel.CloudFolderSync.CommandLineFolder = options.CloudDir;
             if (!SceneManager.SceneExists(options.Scene))
                 throw new LayoutException($"Scene \"{options.Scene}\" not found in {ContentPaths.Scenes}");
             backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();

@@ -29,6 +29,8 @@ public sealed class LaunchOptions
     public bool Autoplay { get; set; }
     /// <summary>Seed of the autoplay answers.</summary>
     public int Seed { get; set; }
+    /// <summary>Folder that keeps the cloud copy of the save (a synced folder); null: the preference decides.</summary>
+    public string? CloudDir { get; set; }
 
     private sealed record Definition(string Name, string? ValueName, string Help, Func<LaunchOptions, string?, string?> Apply);
 
@@ -38,6 +40,7 @@ public sealed class LaunchOptions
         new("--frames", "N", "quit after N frames", (o, v) => PositiveInt(v, "--frames", n => o.Frames = n)),
         new("--screenshot", "PATH", "write a PNG of the last frame to PATH when the run ends", (o, v) => { o.ScreenshotPath = v; return null; }),
         new("--data-dir", "DIR", "keep saves and preferences in DIR", (o, v) => { o.DataDir = v; return null; }),
+        new("--cloud-dir", "DIR", "keep a cloud copy of the save in DIR (a folder a sync client shares across machines)", (o, v) => { o.CloudDir = v; return null; }),
         new("--headless", null, "run without a window (no drawing, silent audio)", (o, _) => { o.Headless = true; return null; }),
         new("--scene", "NAME", "first scene to load (default: Start)", (o, v) => { o.Scene = v!; return null; }),
         new("--script", "FILE", "replay the timed input actions in the JSON file FILE", (o, v) => { o.ScriptPath = v; return null; }),

@@ -66,7 +66,7 @@ public sealed class CheckCloudStorage : BindableComponent, ITask
 
     public void StartTask()
     {
-        var remote = Remote;
+        var remote = Remote ??= CloudFolderSync.Attach(this);
         if (remote == null || !remote.IsConnected)
         {
             EnableCloudeStorage(false);
