@@ -92,7 +92,7 @@ public sealed class DesktopWakeUpScheduler : IWakeUpScheduler
             if (useSystemd)
             {
                 handle.unit = SystemdTimer.UnitName(token);
-                int code = Run(SystemdTimer.RunCommand(handle.unit, request.DueUtc, argv, DBusNotifier.SessionAddress()));
+                int code = Run(SystemdTimer.RunCommand(handle.unit, request.DueUtc, argv, SystemdTimer.SessionEnvironment()));
                 if (code != 0)
                 {
                     Log.Warning("The wake-up timer could not be set (systemd-run exit {0})", code);
@@ -224,20 +224,38 @@ public static class SystemdTimer
         return UnitPrefix + token;
     }
 
+    /// <summary>What the unit needs of this session to notify and to open the game's window; the user manager may lack it.</summary>
+    public static readonly string[] HandedOnVariables = ["DBUS_SESSION_BUS_ADDRESS", "DISPLAY", "WAYLAND_DISPLAY", "XAUTHORITY"];
+
+    /// <summary>The set ones of <see cref="HandedOnVariables"/>, in that order.</summary>
+    public static IReadOnlyList<KeyValuePair<string, string>> SessionEnvironment()
+    {
+        var set = new List<KeyValuePair<string, string>>();
+        foreach (string name in HandedOnVariables)
+        {
+            string? value = name == "DBUS_SESSION_BUS_ADDRESS" ? DBusNotifier.SessionAddress() : Environment.GetEnvironmentVariable(name);
+            if (!string.IsNullOrEmpty(value)) set.Add(new(name, value));
+        }
+        return set;
+    }
+
     /// <summary>
     /// systemd-run's argv: a one-shot timer at the due second (UTC) that unloads once it has elapsed, the service
-    /// collected when done, the session bus handed on, and the waiter's argv after "--", each argument its own entry.
+    /// collected when done, the session's variables handed on, and the waiter's argv after "--", each argument its
+    /// own entry.
     /// </summary>
-    public static IReadOnlyList<string> RunCommand(string unit, DateTime dueUtc, IReadOnlyList<string> waiterArgv, string? busAddress)
+    public static IReadOnlyList<string> RunCommand(string unit, DateTime dueUtc, IReadOnlyList<string> waiterArgv,
+        IReadOnlyList<KeyValuePair<string, string>> environment)
     {
         ArgumentNullException.ThrowIfNull(waiterArgv);
+        ArgumentNullException.ThrowIfNull(environment);
         var argv = new List<string>
         {
             "systemd-run", "--user", "--quiet", "--collect", "--unit=" + unit,
             "--on-calendar=" + dueUtc.ToUniversalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC",
             "--timer-property=AccuracySec=1s", "--timer-property=RemainAfterElapse=no",
         };
-        if (!string.IsNullOrEmpty(busAddress)) argv.Add("--setenv=DBUS_SESSION_BUS_ADDRESS=" + busAddress);
+        foreach (var (name, value) in environment) argv.Add("--setenv=" + name + "=" + value);
         argv.Add("--");
         argv.AddRange(waiterArgv);
         return argv;

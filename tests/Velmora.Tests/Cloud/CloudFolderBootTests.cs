@@ -39,18 +39,21 @@ public sealed class CloudFolderBootTests : IDisposable
         return [m.playerDocVersion, m.inventoryDocVersion, m.stateDocVersion, m.versionDocVersion];
     }
 
-    /// <summary>Steps frames until the folder's copy equals the live documents, counters included (the upload runs on the sync worker).</summary>
-    private bool RunUntilMirrored(int maxFrames = 600, Func<CloudDocumentPackage, bool>? also = null)
+    /// <summary>
+    /// Steps frames until the folder's copy equals the live documents, counters included. The upload runs on the sync
+    /// worker, so the limit is wall time, with a short pause after each frame.
+    /// </summary>
+    private bool RunUntilMirrored(Func<CloudDocumentPackage, bool>? also = null)
     {
-        for (int i = 0; i < maxFrames; i++)
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < until)
         {
             boot.Game.Step(1);
             var copy = Cloud();
-            if (copy != null && also != null && !also(copy)) continue;
             var local = DatabaseService.Instance.CreateDocumentPackage();
-            if (copy != null && Counters(copy).SequenceEqual(Counters(local)) && SameJson(copy.player.data, local.player.data)
-                && SameJson(copy.state.data, local.state.data)) return true;
-            Thread.Sleep(2);
+            if (copy != null && (also == null || also(copy)) && Counters(copy).SequenceEqual(Counters(local))
+                && SameJson(copy.player.data, local.player.data) && SameJson(copy.state.data, local.state.data)) return true;
+            Thread.Sleep(5);
         }
         return false;
     }

@@ -123,12 +123,12 @@ public sealed class WakeUpTests : IDisposable
         var waiter = WakeUpWaiter.Arguments(["/opt/velmora/Velmora"],
             new WakeUpRequest(due, new DesktopNotification("Velmora", "a; rm -rf ~", "$(id) `x` \"q\"") { IconPath = "/i.png" }, ["/opt/velmora/Velmora"]), "00ab");
 
-        var argv = SystemdTimer.RunCommand(unit, due, waiter, "unix:path=/run/user/1000/bus");
+        var argv = SystemdTimer.RunCommand(unit, due, waiter, [new("DBUS_SESSION_BUS_ADDRESS", "unix:path=/run/user/1000/bus"), new("DISPLAY", ":0")]);
 
         Assert.Equal(["systemd-run", "--user", "--quiet", "--collect", "--unit=velmora-wake-00ab", "--on-calendar=2026-12-24 21:30:05 UTC",
             "--timer-property=AccuracySec=1s", "--timer-property=RemainAfterElapse=no",
-            "--setenv=DBUS_SESSION_BUS_ADDRESS=unix:path=/run/user/1000/bus", "--"], argv.Take(10));
-        Assert.Equal(waiter, argv.Skip(10));
+            "--setenv=DBUS_SESSION_BUS_ADDRESS=unix:path=/run/user/1000/bus", "--setenv=DISPLAY=:0", "--"], argv.Take(11));
+        Assert.Equal(waiter, argv.Skip(11));
         Assert.Equal(["systemctl", "--user", "stop", "velmora-wake-00ab.timer", "velmora-wake-00ab.service"], SystemdTimer.StopCommand(unit));
         Assert.Throws<ArgumentException>(() => SystemdTimer.UnitName("../x y"));
     }
