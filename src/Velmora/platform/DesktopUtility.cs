@@ -8,8 +8,8 @@ namespace Tessary.Platform;
 /// <summary>
 /// Device utilities of the desktop game: clipboard through the window, the channel id from a setting, and the
 /// wake-up notification handed to the desktop (<see cref="IWakeUpScheduler"/>) so it comes with the game closed.
-/// At start it takes back a pending one: while the game runs the game shows it itself, and a clean quit hands what
-/// is still ahead back to the desktop. Lives on the start scene's services object or on one of its own.
+/// While the game runs, the game shows it itself (the desktop's waiter sees its owner alive and stays silent). At
+/// start it takes back a pending one, and a clean quit hands what is still ahead back to the desktop. Lives on the start scene's services object or on one of its own.
 /// </summary>
 public sealed class DesktopUtility : Behaviour, ISystemUtility
 {
@@ -32,9 +32,14 @@ public sealed class DesktopUtility : Behaviour, ISystemUtility
     /// <summary>What a click on the notification starts; the running game's binary and data folder unless replaced.</summary>
     public static Func<IReadOnlyList<string>> LaunchCommand { get; set; } = GameCommand.Relaunch;
 
+    /// <summary>The game process named as the owner of what it hands over; this process unless replaced by tests.</summary>
+    public static Func<ProcessIdentity?> Owner { get; set; } = () => ProcessIdentity.Current;
+
     private IWakeUpScheduler? scheduler;
     private IDesktopNotifier? notifier;
     private WakeUpRequest? inSession;
+    // Whether the desktop holds inSession for this run already (handed at the sleep's start, owned by this process).
+    private bool handed;
 
     /// <summary>The live instance, created on demand on an object of its own that survives scene loads.</summary>
     public static DesktopUtility Instance
@@ -62,6 +67,7 @@ public sealed class DesktopUtility : Behaviour, ISystemUtility
         scheduler = SchedulerFactory();
         var pending = scheduler.Cancel();
         if (pending != null && pending.DueUtc > UtcNow()) inSession = pending;
+        handed = false;
     }
 
     /// <summary>Every frame on the main thread: shows the taken-back notification when it falls due.</summary>
@@ -73,12 +79,12 @@ public sealed class DesktopUtility : Behaviour, ISystemUtility
         (notifier ??= NotifierFactory()).Notify(due.Notification);
     }
 
-    /// <summary>Teardown at quit: what the game would still have shown goes back to the desktop.</summary>
+    /// <summary>Teardown at quit: what the game would still have shown goes back to the desktop, unless the desktop holds it already.</summary>
     protected override void OnDestroy()
     {
         if (!ReferenceEquals(instance, this)) return;
         instance = null;
-        if (inSession != null && inSession.DueUtc > UtcNow()) scheduler?.Schedule(inSession);
+        if (inSession != null && !handed && inSession.DueUtc > UtcNow()) scheduler?.Schedule(inSession with { Owner = Owner() });
         inSession = null;
         (notifier as IDisposable)?.Dispose();
         notifier = null;
@@ -101,15 +107,17 @@ public sealed class DesktopUtility : Behaviour, ISystemUtility
 
     /// <summary>
     /// Hands the notification to the desktop for <paramref name="delaySecond"/> seconds from now, replacing a pending
-    /// one. The desktop keeps no daily repeat for a closed game: a repeating one is handed over once.
+    /// one, so it comes even if the game is killed; while this game runs, the game shows it and the desktop stays
+    /// silent. The desktop keeps no daily repeat for a closed game: a repeating one is handed over once.
     /// </summary>
     public void ShowNotification(string appName, string title, string content, int delaySecond, bool isRepeatDay)
     {
         if (isRepeatDay) Log.Info("Daily notifications are shown once on the desktop");
-        inSession = null;
         var notification = new DesktopNotification(appName, title, content) { IconPath = IconPath(), OpenLabel = Localization.Instance.Get(OpenKey) };
-        var request = new WakeUpRequest(UtcNow().AddSeconds(Math.Max(0, delaySecond)), notification, LaunchCommand());
+        var request = new WakeUpRequest(UtcNow().AddSeconds(Math.Max(0, delaySecond)), notification, LaunchCommand()) { Owner = Owner() };
         Scheduler.Schedule(request);
+        inSession = request;
+        handed = true;
     }
 
     public void ClearAllNotification() => CancelPending();
@@ -119,6 +127,7 @@ public sealed class DesktopUtility : Behaviour, ISystemUtility
     private void CancelPending()
     {
         inSession = null;
+        handed = false;
         Scheduler.Cancel();
     }
 

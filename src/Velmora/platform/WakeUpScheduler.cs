@@ -7,7 +7,20 @@ using Velmora.Engine;
 namespace Tessary.Platform;
 
 /// <summary>A notification handed to the desktop: when it is due (UTC), what it shows, what a click starts.</summary>
-public sealed record WakeUpRequest(DateTime DueUtc, DesktopNotification Notification, IReadOnlyList<string> LaunchCommand);
+public sealed record WakeUpRequest(DateTime DueUtc, DesktopNotification Notification, IReadOnlyList<string> LaunchCommand)
+{
+    /// <summary>The game process that handed it over: while that still runs, the game shows it itself and the desktop stays silent.</summary>
+    public ProcessIdentity? Owner { get; init; }
+}
+
+/// <summary>A process told apart from a later one that reuses its pid: pid and start time (clock ticks since boot).</summary>
+public sealed record ProcessIdentity(int Pid, long StartTime)
+{
+    public static ProcessIdentity? Current =>
+        WaiterProcess.StartTime(Environment.ProcessId) is { } start ? new ProcessIdentity(Environment.ProcessId, start) : null;
+
+    public bool IsRunning => WaiterProcess.StartTime(Pid) == StartTime && WaiterProcess.IsRunning(Pid);
+}
 
 /// <summary>
 /// Hands notifications to the desktop so they come even when the game is closed. One is pending at a time: a new

@@ -6,7 +6,8 @@ namespace Tessary.Platform;
 
 /// <summary>
 /// The game's "send a notification" mode (<c>Velmora --notify-at UTC ...</c>), run detached or by a systemd timer:
-/// waits for the due time, shows the notification, and when it is clicked starts the game. It ends once the
+/// waits for the due time, shows the notification unless the game that handed it over still runs, and when it is
+/// clicked starts the game. It ends once the
 /// notification is clicked or closed, after <see cref="ShownLifetime"/>, or on SIGTERM (the game's start cancels it),
 /// taking a shown notification away first.
 /// </summary>
@@ -21,7 +22,10 @@ public static class WakeUpWaiter
     private static readonly TimeSpan LongestNap = TimeSpan.FromSeconds(30);
 
     /// <summary>What the waiter was asked to do.</summary>
-    public sealed record Order(DateTime DueUtc, string Token, DesktopNotification Notification, IReadOnlyList<string> Launch);
+    public sealed record Order(DateTime DueUtc, string Token, DesktopNotification Notification, IReadOnlyList<string> Launch)
+    {
+        public ProcessIdentity? Owner { get; init; }
+    }
 
     /// <summary>The waiter's argv after <paramref name="command"/>; every value is one argument, nothing passes through a shell.</summary>
     public static IReadOnlyList<string> Arguments(IReadOnlyList<string> command, WakeUpRequest request, string token)
@@ -36,6 +40,8 @@ public static class WakeUpWaiter
         };
         if (n.IconPath != null) argv.AddRange(["--icon", n.IconPath]);
         if (n.OpenLabel != null) argv.AddRange(["--open-label", n.OpenLabel]);
+        if (request.Owner is { } owner)
+            argv.AddRange(["--owner", string.Create(CultureInfo.InvariantCulture, $"{owner.Pid}:{owner.StartTime}")]);
         foreach (string arg in request.LaunchCommand) argv.AddRange(["--launch", arg]);
         return argv;
     }
@@ -47,6 +53,7 @@ public static class WakeUpWaiter
         error = null;
         DateTime? due = null;
         string? token = null, app = null, title = null, body = null, icon = null, label = null;
+        ProcessIdentity? owner = null;
         var launch = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
@@ -73,6 +80,16 @@ public static class WakeUpWaiter
                 case "--icon": icon = value; break;
                 case "--open-label": label = value; break;
                 case "--launch": launch.Add(value); break;
+                case "--owner":
+                    var parts = value.Split(':');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
+                        || !long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long start))
+                    {
+                        error = $"Option --owner needs PID:START, not \"{value}\"";
+                        return null;
+                    }
+                    owner = new ProcessIdentity(pid, start);
+                    break;
                 default:
                     error = $"Unknown option {args[i - 1]}";
                     return null;
@@ -83,7 +100,10 @@ public static class WakeUpWaiter
             error = $"{Mode}, {TokenOption}, --title and --body are needed";
             return null;
         }
-        return new Order(due.Value, token, new DesktopNotification(app ?? "Velmora", title, body) { IconPath = icon, OpenLabel = label }, launch);
+        return new Order(due.Value, token, new DesktopNotification(app ?? "Velmora", title, body) { IconPath = icon, OpenLabel = label }, launch)
+        {
+            Owner = owner,
+        };
     }
 
     /// <summary>Entry point of the mode; the exit code is 0 when the notification was shown or the wait was cancelled.</summary>
@@ -113,6 +133,8 @@ public static class WakeUpWaiter
             catch (OperationCanceledException) { }
         }
         if (stop.IsCancellationRequested) return 0;
+        // The game that handed it over still runs: it shows the notification itself, and its window is already open.
+        if (order.Owner is { IsRunning: true }) return 0;
 
         string? address = DBusNotifier.SessionAddress();
         if (address == null) return 1;

@@ -41,7 +41,11 @@ public sealed class NotificationStandIn : IPathMethodHandler, IAsyncDisposable
     public static async Task<NotificationStandIn?> StartAsync()
     {
         if (!File.Exists(DaemonPath) || !File.Exists("/usr/bin/dbus-send")) return null;
-        var daemon = Process.Start(new ProcessStartInfo(DaemonPath) { ArgumentList = { "--session", "--nofork", "--print-address" }, RedirectStandardOutput = true, UseShellExecute = false })!;
+        var daemon = Process.Start(new ProcessStartInfo(DaemonPath)
+        {
+            ArgumentList = { "--session", "--nofork", "--print-address" }, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        })!;
+        daemon.BeginErrorReadLine(); // drained: an unprivileged daemon warns about its fd limit on every start
         string address = (await daemon.StandardOutput.ReadLineAsync())!.Trim();
         var standIn = new NotificationStandIn(daemon, address);
         standIn.connection = new DBusConnection(address);

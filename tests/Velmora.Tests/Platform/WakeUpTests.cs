@@ -28,6 +28,7 @@ public sealed class WakeUpTests : IDisposable
     {
         DesktopTestDefaults.Reset();
         DesktopUtility.LaunchCommand = GameCommand.Relaunch;
+        DesktopUtility.Owner = () => ProcessIdentity.Current;
         SystemUtility.Use(null);
         folder.Dispose();
     }
@@ -139,12 +140,13 @@ public sealed class WakeUpTests : IDisposable
         var due = new DateTime(2026, 12, 24, 21, 30, 5, 123, DateTimeKind.Utc);
         var notification = new DesktopNotification("Velmora", "--title", "a\nb; $(rm -rf /) \"q\" --body x") { IconPath = "/a b/icon.png", OpenLabel = "Öffnen" };
         string[] launch = ["/opt/Velmora", "--data-dir", "/home/me/saves with space"];
-        var argv = WakeUpWaiter.Arguments(["/opt/Velmora"], new WakeUpRequest(due, notification, launch), "beef");
+        var owner = new ProcessIdentity(4242, 987654321);
+        var argv = WakeUpWaiter.Arguments(["/opt/Velmora"], new WakeUpRequest(due, notification, launch) { Owner = owner }, "beef");
 
         var order = WakeUpWaiter.Parse(argv.Skip(1).ToList(), out string? error);
 
         Assert.Null(error);
-        Assert.Equal((due, "beef", notification), (order!.DueUtc, order.Token, order.Notification));
+        Assert.Equal((due, "beef", notification, owner), (order!.DueUtc, order.Token, order.Notification, order.Owner));
         Assert.Equal(launch, order.Launch);
         Assert.Null(WakeUpWaiter.Parse([WakeUpWaiter.Mode, "tomorrow", "--token", "x", "--title", "t", "--body", "b"], out error));
         Assert.NotNull(error);
@@ -184,12 +186,18 @@ public sealed class WakeUpTests : IDisposable
         string marker = Path.Combine(folder.Path, "launched");
         DesktopUtility.SchedulerFactory = RealScheduler;
         DesktopUtility.LaunchCommand = () => ["/usr/bin/touch", marker];
+        // The game runs in this test's process, which outlives it: a process of its own stands for the game's.
+        using var gameProcess = Process.Start(new ProcessStartInfo("/bin/sleep") { ArgumentList = { "60" } })!;
+        var gameIdentity = new ProcessIdentity(gameProcess.Id, WaiterProcess.StartTime(gameProcess.Id)!.Value);
+        DesktopUtility.Owner = () => gameIdentity;
 
         var game = StartGame(folder.Path);
         SystemUtility.Instance.ShowNotification("Velmora", LocalServerService.WakeUpTitle, LocalServerService.WakeUpText, 3, false);
         var due = WallClock.Now.ToUniversalTime().AddSeconds(3);
         int pid = RealScheduler().PendingPid;
         game.Dispose(); // the player quits during the sleep
+        gameProcess.Kill();
+        await gameProcess.WaitForExitAsync();
 
         Assert.True(WaiterProcess.IsRunning(pid), "the waiter outlives the game");
         var call = await bus.NextCallAsync(TimeSpan.FromSeconds(20));
@@ -204,6 +212,32 @@ public sealed class WakeUpTests : IDisposable
         bus.Click(call.Id);
         Assert.True(await EventuallyAsync(() => File.Exists(marker), TimeSpan.FromSeconds(10)), "the click starts the game");
         Assert.True(await EventuallyAsync(() => !WaiterProcess.IsRunning(pid), TimeSpan.FromSeconds(10)), "nothing is left running");
+    }
+
+    [Fact]
+    public async Task WhileTheGameRunsTheWaiterStaysSilentAndTheGameShowsIt()
+    {
+        await using var bus = await NotificationStandIn.StartAsync();
+        if (bus == null) return;
+        var notifier = new MemoryNotifier();
+        DesktopUtility.SchedulerFactory = RealScheduler;
+        DesktopUtility.NotifierFactory = () => notifier;
+
+        using (var game = StartGame(folder.Path))
+        {
+            SystemUtility.Instance.ShowNotification("Velmora", "t", "b", 2, false);
+            int pid = RealScheduler().PendingPid;
+            Assert.True(WaiterProcess.IsRunning(pid));
+
+            await Task.Delay(TimeSpan.FromSeconds(2));
+            game.Clock.Advance(TimeSpan.FromSeconds(2));
+            game.Step(frames: 1);
+            Assert.Equal("t", Assert.Single(notifier.Shown).Title);
+            Assert.True(await EventuallyAsync(() => !WaiterProcess.IsRunning(pid), TimeSpan.FromSeconds(10)), "the waiter ends at the due time");
+            await Task.Delay(300);
+        }
+
+        Assert.Empty(bus.Calls);
     }
 
     [Fact]
