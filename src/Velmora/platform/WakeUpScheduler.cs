@@ -196,10 +196,10 @@ public sealed class DesktopWakeUpScheduler : IWakeUpScheduler
 
     private static int Run(IReadOnlyList<string> argv)
     {
-        var info = new System.Diagnostics.ProcessStartInfo(argv[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // Only the error text is read (the commands run quiet), so no pipe can fill while another is read.
+        var info = new System.Diagnostics.ProcessStartInfo(argv[0]) { UseShellExecute = false, RedirectStandardError = true };
         foreach (string arg in argv.Skip(1)) info.ArgumentList.Add(arg);
         using var process = System.Diagnostics.Process.Start(info) ?? throw new InvalidOperationException(argv[0] + " did not start");
-        process.StandardOutput.ReadToEnd();
         string error = process.StandardError.ReadToEnd();
         if (!process.WaitForExit(10_000)) process.Kill();
         if (process.ExitCode != 0 && error.Length > 0) Log.Warning("{0}: {1}", argv[0], error.Trim());

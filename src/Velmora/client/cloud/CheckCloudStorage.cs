@@ -8,7 +8,7 @@ namespace Tessary.Narrel;
 /// <summary>
 /// Start-up task: when online, downloads the cloud copy of the save and starts <see cref="CloudStorageService"/>
 /// (a full upload when the cloud copy is empty, patches otherwise). When the cloud copy is newer than the local
-/// save it asks the player which to keep. Offline (this game's configuration) it finishes at once.
+/// save it asks the player which to keep. Without a remote (no cloud folder chosen) it finishes at once.
 /// </summary>
 public sealed class CheckCloudStorage : BindableComponent, ITask
 {

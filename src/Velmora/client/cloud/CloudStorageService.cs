@@ -7,8 +7,9 @@ namespace Tessary.Narrel;
 /// <summary>
 /// Mirrors the four save documents to the online service's cloud copy. Keeps the package the server is known to
 /// hold; each sync sends the whole local package (<see cref="SyncMode.Full"/>) or the JSON deltas against the
-/// server's copy (<see cref="SyncMode.Diff"/>) from the background "Worker" thread. Nothing in this game starts it:
-/// it runs only after an online start-up found a cloud copy, and whoever triggers syncs also forwards the replies.
+/// server's copy (<see cref="SyncMode.Diff"/>) from the background "Worker" thread. It runs only after start-up found
+/// a cloud copy (the chosen cloud folder's, see <see cref="CloudFolderSync"/>), and whoever triggers syncs also
+/// forwards the replies.
 /// </summary>
 public sealed class CloudStorageService : Behaviour
 {
