@@ -9,13 +9,12 @@ namespace Tessary.Platform;
 /// Device utilities of the desktop game: clipboard through the window, the channel id from a setting, and the
 /// wake-up notification handed to the desktop (<see cref="IWakeUpScheduler"/>) so it comes with the game closed.
 /// While the game runs, the game shows it itself (the desktop's waiter sees its owner alive and stays silent). At
-/// start it takes back a pending one, and a clean quit hands what is still ahead back to the desktop. Lives on the start scene's services object or on one of its own.
+/// start it takes back a pending one, and a clean quit hands what is still ahead back to the desktop. Lives on the
+/// start scene's services object or on one of its own.
 /// </summary>
 public sealed class DesktopUtility : Behaviour, ISystemUtility
 {
     public const string ObjectName = "DesktopUtility";
-    public const string TitleKey = "Notification.WakeUpTitle";
-    public const string TextKey = "Notification.WakeUpText";
     public const string OpenKey = "Notification.Open";
     /// <summary>The icon sent with notifications, under the content folder.</summary>
     public const string IconFile = "icons/velmora.png";
@@ -79,7 +78,7 @@ public sealed class DesktopUtility : Behaviour, ISystemUtility
         (notifier ??= NotifierFactory()).Notify(due.Notification);
     }
 
-    /// <summary>Teardown at quit: what the game would still have shown goes back to the desktop, unless the desktop holds it already.</summary>
+    /// <summary>Teardown at quit: what the game would still show goes back to the desktop, unless the desktop holds it already.</summary>
     protected override void OnDestroy()
     {
         if (!ReferenceEquals(instance, this)) return;

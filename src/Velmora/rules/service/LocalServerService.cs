@@ -17,8 +17,10 @@ public sealed class LocalServerService : IServerService
     public const string NotificationText = "醒醒吧侦探，去寻找新的线索";
 
     /// <summary>The wake-up texts in the interface language; the built-in ones where the language table has none.</summary>
-    public static string WakeUpTitle => Localization.Instance.Get("Notification.WakeUpTitle") ?? NotificationTitle;
-    public static string WakeUpText => Localization.Instance.Get("Notification.WakeUpText") ?? NotificationText;
+    public static string WakeUpTitle => Localization.Instance.Get(WakeUpTitleKey) ?? NotificationTitle;
+    public static string WakeUpText => Localization.Instance.Get(WakeUpTextKey) ?? NotificationText;
+    public const string WakeUpTitleKey = "Notification.WakeUpTitle";
+    public const string WakeUpTextKey = "Notification.WakeUpText";
     public const string MissingJumpTarget = "跳转的节点不存在";
 
     private static LocalServerService? instance;
