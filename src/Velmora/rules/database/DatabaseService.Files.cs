@@ -46,6 +46,7 @@ public sealed partial class DatabaseService
     private readonly FileStamp?[] fileStamps = new FileStamp?[FileCount];
     private readonly bool[] staged = new bool[DocCount];
     private bool metadataPending;
+    private volatile bool rewriteAll;
 
     // Reused by every pass (under passGate): the JSON text and the file content.
     private readonly MemoryStream jsonBuffer = new(16 * 1024);
@@ -390,6 +391,7 @@ public sealed partial class DatabaseService
                 Log.Warning("Data folder {0} is gone: creating it again", DataPath);
                 Array.Clear(fileVerified);
                 Array.Clear(fileStamps);
+                rewriteAll = true;
                 if (!TryCreateFolder()) failure = new DirectoryNotFoundException(DataPath);
             }
             bool sync = DurableFile.SyncToDisk;

@@ -210,6 +210,12 @@ public sealed partial class DatabaseService : IDisposable
     /// </summary>
     private void MarkAndCapture(params Doc[] docs)
     {
+        // The folder was lost with every file in it: the next change brings all documents back.
+        if (rewriteAll)
+        {
+            rewriteAll = false;
+            docs = [Doc.Player, Doc.Inventory, Doc.State, Doc.Version, Doc.Storage];
+        }
         foreach (var doc in docs)
         {
             object? snapshot = doc switch
@@ -260,6 +266,7 @@ public sealed partial class DatabaseService : IDisposable
             if (ReferenceEquals(instance, this)) instance = null;
         }
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        if (rewriteAll) MarkAndCapture(Doc.Player);
         worker.DoWork();
         worker.Stop();
         if (HasPendingWrites) SaveDocuments();
