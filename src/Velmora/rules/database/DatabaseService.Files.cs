@@ -408,7 +408,7 @@ public sealed partial class DatabaseService
                 catch (Exception e) when (IsFault(e) || e is JsonException or CryptographicException)
                 {
                     failure ??= e;
-                    Log.Error("File {0} could not be written: {1}", allPaths[i], e.Message);
+                    if (writeFault == SaveFault.None) Log.Error("File {0} could not be written: {1}", allPaths[i], e.Message);
                 }
             }
             for (int i = 0; i < DocCount; i++)
@@ -423,7 +423,7 @@ public sealed partial class DatabaseService
                 catch (Exception e) when (IsFault(e))
                 {
                     failure ??= e;
-                    Log.Error("File {0} could not be written: {1}", allPaths[i], e.Message);
+                    if (writeFault == SaveFault.None) Log.Error("File {0} could not be written: {1}", allPaths[i], e.Message);
                 }
             }
             if (failure != null)
@@ -446,7 +446,7 @@ public sealed partial class DatabaseService
             {
                 failure ??= e;
                 lock (gate) metadataPending = true;
-                Log.Error("File {0} could not be written: {1}", MetadataPath, e.Message);
+                if (writeFault == SaveFault.None) Log.Error("File {0} could not be written: {1}", MetadataPath, e.Message);
             }
             Settle(failure);
         }
