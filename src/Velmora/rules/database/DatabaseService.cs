@@ -68,6 +68,12 @@ public sealed partial class DatabaseService : IDisposable
         }
     }
 
+    /// <summary>The process-wide service if it was created; never creates it.</summary>
+    public static DatabaseService? Current
+    {
+        get { lock (InstanceGate) return instance; }
+    }
+
     /// <summary>A service over <paramref name="dataPath"/>; its worker starts at once.</summary>
     public DatabaseService(string dataPath, EncryptionService encryptionService)
         : this(dataPath, encryptionService, DiskFileSystem.Instance) { }
