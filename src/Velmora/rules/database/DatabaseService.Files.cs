@@ -105,6 +105,12 @@ public sealed partial class DatabaseService
     /// </summary>
     public bool Load()
     {
+        // No pass may run before the unusable copies are moved aside: it would find them where it writes.
+        lock (passGate) return LoadHeld();
+    }
+
+    private bool LoadHeld()
+    {
         recovery = null;
         var bad = new List<string>();
         var states = new List<CopyState>();
