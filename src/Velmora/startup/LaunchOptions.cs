@@ -52,7 +52,7 @@ public sealed class LaunchOptions
         new("--seed", "N", "seed of the autoplay answers (default 0)", (o, v) => NonNegativeInt(v, "--seed", n => o.Seed = n)),
         new("--rekey-saves", "OLD_DEVICE_ID", "bring over saves written on another device (or before an OS reinstall) and exit", (o, v) => { o.RekeySaves = v; return null; }),
         new("--rekey-from", "DIR", "with --rekey-saves: the folder holding those saves (default: the data folder)", (o, v) => { o.RekeyFrom = v; return null; }),
-        new("--device-id", null, "print the device id this machine's saves are keyed to and exit", (o, _) => { o.ShowDeviceId = true; return null; }),
+        new("--show-device-id", null, "print the device id this machine's saves are keyed to and exit", (o, _) => { o.ShowDeviceId = true; return null; }),
         new("--help", null, "show this help and exit", (o, _) => { o.ShowHelp = true; return null; }),
     ];
 
@@ -101,6 +101,11 @@ public sealed class LaunchOptions
         if (options.Autoplay && !options.Headless)
         {
             error = "Option --autoplay needs --headless";
+            return null;
+        }
+        if (options.RekeyFrom != null && options.RekeySaves == null)
+        {
+            error = "Option --rekey-from needs --rekey-saves";
             return null;
         }
         if (options.Headless && options.ScreenshotPath != null)

@@ -12,7 +12,11 @@ public sealed class DiskFaultTests : IDisposable
     private readonly EncryptionService encryption = SaveFolder.CreateEncryption(SaveFolder.Settings);
     private readonly TimeSpan firstRetry = DatabaseService.FirstRetryDelay;
 
-    public DiskFaultTests() => DatabaseService.FirstRetryDelay = TimeSpan.FromMilliseconds(5);
+    public DiskFaultTests()
+    {
+        DatabaseService.FirstRetryDelay = TimeSpan.FromMilliseconds(5);
+        DatabaseService.ClearUnsavedAtExitForTests();
+    }
 
     public void Dispose()
     {
