@@ -178,6 +178,16 @@ public sealed class SaveDamageTests : IDisposable
     public static TheoryData<string> DocumentNames() => new(Documents);
 
     [Fact]
+    public void AfterTheSecondStartEveryDocumentHasTwoVerifyingCopies()
+    {
+        using (var db = Start(out bool created)) Assert.True(created); // a new game writes the version only once
+        using (var db = Start(out bool created)) Assert.False(created);
+        foreach (var doc in Documents)
+            foreach (var name in new[] { doc, "_" + doc })
+                Assert.True(SaveHelper.Verify(disk.Peek(PathOf(name)) ?? [], encryption), name);
+    }
+
+    [Fact]
     public void ASaveFromAnotherDeviceIsKeptAsideAndCanBeBroughtOver()
     {
         var other = SaveFolder.CreateEncryption(SaveFolder.Settings);

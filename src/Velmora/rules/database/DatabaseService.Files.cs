@@ -96,7 +96,10 @@ public sealed partial class DatabaseService
 
     // ---- Start-up ---------------------------------------------------------------------------------------------
 
-    private readonly record struct Copy(CopyState State, object? Doc, FileStamp? Stamp);
+    private readonly record struct Copy(CopyState State, object? Doc, FileStamp? Stamp, byte[]? Content = null);
+
+    // Documents whose file verifies but whose backup is missing: the backup is made at the end of start-up.
+    private readonly List<(int Slot, byte[] Content)> missingBackups = new();
 
     /// <summary>
     /// Reads every document, each from its file or else its verifying backup. Lost counters are rebuilt. When a
@@ -112,6 +115,7 @@ public sealed partial class DatabaseService
     private bool LoadHeld()
     {
         recovery = null;
+        missingBackups.Clear();
         var bad = new List<string>();
         var states = new List<CopyState>();
         var version = Read<Version>(Doc.Version, bad, states, out _);
@@ -119,13 +123,14 @@ public sealed partial class DatabaseService
         if (loaded)
         {
             if (bad.Count > 0) recovery = MoveAside(bad, ReasonOf(states), newGame: false);
+            MakeMissingBackups();
             return false;
         }
 
         bool anyFile = allPaths.Concat(backupPaths).Any(files.Exists);
         if (anyFile)
         {
-            var all = allPaths.Concat(backupPaths).Concat(tempPaths).Where(files.Exists).ToList();
+            var all = allPaths.Concat(backupPaths).Concat(tempPaths).Concat(backupPaths.Select(b => b + DurableFile.TempSuffix)).Where(files.Exists).ToList();
             recovery = MoveAside(all, ReasonOf(states), newGame: true);
             Log.Error("No usable save: a new game starts; the old files are in {0}", recovery?.Folder ?? DataPath);
         }
@@ -177,6 +182,27 @@ public sealed partial class DatabaseService
         return true;
     }
 
+    /// <summary>A document written once (a new game's version, say) gets its second copy now, from the bytes just verified.</summary>
+    private void MakeMissingBackups()
+    {
+        if (missingBackups.Count == 0) return;
+        try
+        {
+            foreach (var (slot, content) in missingBackups)
+            {
+                if (files.Exists(backupPaths[slot])) continue; // an unusable backup that could not be moved aside
+                files.Write(backupPaths[slot] + DurableFile.TempSuffix, content, DurableFile.SyncToDisk);
+                files.Rename(backupPaths[slot] + DurableFile.TempSuffix, backupPaths[slot]);
+            }
+            if (DurableFile.SyncToDisk) files.SyncFolder(DataPath);
+        }
+        catch (Exception e) when (IsFault(e))
+        {
+            Log.Warning("Backups could not be made: {0}", e.Message);
+        }
+        missingBackups.Clear();
+    }
+
     /// <summary>
     /// Counters after the metadata was lost: one past the newest slot copy of each document, so the files count as
     /// newer than any slot or cloud copy taken from them.
@@ -217,6 +243,7 @@ public sealed partial class DatabaseService
         }
         fileVerified[i] = main.State == CopyState.Good;
         fileStamps[i] = main.Stamp;
+        if (main.State == CopyState.Good && backup.State != CopyState.Good) missingBackups.Add((i, main.Content!));
         if (main.State == CopyState.Good) return (T)main.Doc!;
         if (backup.State != CopyState.Good) return null;
         if (main.State == CopyState.Missing) Log.Warning("File {0} missing: loaded its backup {1}", allPaths[i], backupPaths[i]);
@@ -239,7 +266,7 @@ public sealed partial class DatabaseService
         if (content == null) return new Copy(CopyState.Missing, null, null);
         var stamp = files.Stamp(path);
         var state = Decode(content, path, Kinds[slot], typeof(T), encryption, out object? doc);
-        return new Copy(state, doc, stamp);
+        return new Copy(state, doc, stamp, state == CopyState.Good ? content : null);
     }
 
     /// <summary>
