@@ -177,7 +177,8 @@ public sealed partial class DatabaseService
         if (upgraded) MarkAndCapture(Doc.Version, Doc.Player, Doc.Inventory, Doc.State);
         // A document read from its backup is written again, so that it has two copies once more.
         for (int i = 0; i < DocCount; i++)
-            if (!fileVerified[i] && (Doc)i != Doc.Storage) MarkAndCapture((Doc)i);
+            if (!fileVerified[i]) MarkAndCapture((Doc)i);
+        if (!fileVerified[MetadataSlot]) lock (gate) metadataPending = true;
         if (HasPendingWrites) worker.DoWork();
         return true;
     }
