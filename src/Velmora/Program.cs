@@ -25,8 +25,9 @@ public static class Program
             Console.Out.Write(LaunchOptions.HelpText);
             return 0;
         }
-        if (options.Autoplay) return Narrel.StoryAutoplay.Run(options);
-        return Run(options);
+        if (options.ShowDeviceId || options.RekeySaves != null) return Narrel.SaveCommands.Run(options);
+        int code = options.Autoplay ? Narrel.StoryAutoplay.Run(options) : Run(options);
+        return Narrel.SaveCommands.ExitCode(code);
     }
 
     /// <summary>Runs the game until the window closes, the game quits or the frame limit is reached.</summary>

@@ -32,6 +32,13 @@ public sealed class LaunchOptions
     /// <summary>Folder that keeps the cloud copy of the save (a synced folder); null: the preference decides.</summary>
     public string? CloudDir { get; set; }
 
+    /// <summary>Re-key the save folder written under this old device identifier, then exit.</summary>
+    public string? RekeySaves { get; set; }
+    /// <summary>Folder whose save files are re-keyed (default: the data folder).</summary>
+    public string? RekeyFrom { get; set; }
+    /// <summary>Print this device's identifier (the one saves are keyed to) and exit.</summary>
+    public bool ShowDeviceId { get; set; }
+
     private sealed record Definition(string Name, string? ValueName, string Help, Func<LaunchOptions, string?, string?> Apply);
 
     // Apply returns an error message, or null when the value was taken.
@@ -46,6 +53,9 @@ public sealed class LaunchOptions
         new("--script", "FILE", "replay the timed input actions in the JSON file FILE", (o, v) => { o.ScriptPath = v; return null; }),
         new("--autoplay", null, "with --headless: play the story from the saved position to an ending or a dead end", (o, _) => { o.Autoplay = true; return null; }),
         new("--seed", "N", "seed of the autoplay answers (default 0)", (o, v) => NonNegativeInt(v, "--seed", n => o.Seed = n)),
+        new("--rekey-saves", "OLD_DEVICE_ID", "bring over saves written on another device (or before an OS reinstall) and exit", (o, v) => { o.RekeySaves = v; return null; }),
+        new("--rekey-from", "DIR", "with --rekey-saves: the folder holding those saves (default: the data folder)", (o, v) => { o.RekeyFrom = v; return null; }),
+        new("--show-device-id", null, "print the device id this machine's saves are keyed to and exit", (o, _) => { o.ShowDeviceId = true; return null; }),
         new("--help", null, "show this help and exit", (o, _) => { o.ShowHelp = true; return null; }),
     ];
 
@@ -94,6 +104,11 @@ public sealed class LaunchOptions
         if (options.Autoplay && !options.Headless)
         {
             error = "Option --autoplay needs --headless";
+            return null;
+        }
+        if (options.RekeyFrom != null && options.RekeySaves == null)
+        {
+            error = "Option --rekey-from needs --rekey-saves";
             return null;
         }
         if (options.Headless && options.ScreenshotPath != null)

@@ -96,26 +96,40 @@ public class DatabaseTests : IDisposable
         Assert.True(log.Messages(LogLevel.Error).SequenceEqual([$"File {path} {fault}"]), name);
     }
 
-    [Theory]
-    [InlineData("metadata gone")]
-    [InlineData("0.9")]
-    [InlineData("")]
-    public void AnUnreadableMetadataOrAnotherVersionStartsANewGame(string change)
+    [Fact]
+    public void LostCountersAreRebuiltAndTheDocumentsKept()
     {
         using (var db = folder.Start(out _))
         {
             db.FindPlayer().Gold = 9;
             db.UpdateAll();
-            if (change != "metadata gone") db.SaveToJson(new SaveVersion { saveVersion = change }, db.VersionPath);
         }
-        if (change == "metadata gone")
+        File.Delete(folder.File("Metadata.json"));
+        File.Delete(folder.File("_Metadata.json"));
+        using var again = folder.Start(out bool created);
+        Assert.False(created);
+        Assert.Equal(9, again.FindPlayer().Gold);
+        // One past the slot's copy: the files count as newer than any copy taken from them.
+        Assert.Equal(again.FindStorage().StorageList[0].player.docVersion + 1, again.GetMetadata().playerDocVersion);
+    }
+
+    [Theory]
+    [InlineData("0.9")]
+    [InlineData("")]
+    public void AnotherVersionStartsANewGameAndKeepsTheOldFilesAside(string change)
+    {
+        using (var db = folder.Start(out _))
         {
-            File.Delete(folder.File("Metadata.json"));
-            File.Delete(folder.File("_Metadata.json"));
+            db.FindPlayer().Gold = 9;
+            db.UpdateAll();
+            db.SaveToJson(new SaveVersion { saveVersion = change }, db.VersionPath);
         }
         using var again = folder.Start(out bool created);
         Assert.True(created);
         Assert.Equal(0, again.FindPlayer().Gold);
+        var recovery = again.Recovery!;
+        Assert.True(recovery.NewGame);
+        Assert.Equal(9, SaveHelper.Load<Player>(Path.Combine(recovery.Folder, "Player.json"), folder.Encryption)!.Gold);
     }
 
     private sealed class Step(string version, bool succeeds) : IGameSave

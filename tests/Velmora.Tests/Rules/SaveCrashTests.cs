@@ -14,7 +14,9 @@ namespace Velmora.Tests.Rules;
 public class SaveCrashTests : IDisposable
 {
     private const int Lanes = 4;
-    private const int KillsPerLane = 50;
+    // VELMORA_CRASH_KILLS sets the total for a long run (for example 1000); the suite runs 200.
+    private static readonly int KillsPerLane =
+        int.TryParse(Environment.GetEnvironmentVariable("VELMORA_CRASH_KILLS"), out int total) && total >= Lanes ? total / Lanes : 50;
 
     private readonly string temp = Directory.CreateTempSubdirectory("velmora-crash-").FullName;
 

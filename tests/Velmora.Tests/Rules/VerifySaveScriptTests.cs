@@ -54,7 +54,16 @@ public class VerifySaveScriptTests : IDisposable
                 db.FindPlayer().Gold = 1234;
                 db.FindState().AddAchieveItem("seen");
                 db.UpdateAll();
+                db.Update(db.FindStorage());
+                db.UpdateAll(); // now every document has a backup too
             }
+            foreach (var file in Directory.GetFiles(dir))
+            {
+                var checkedFile = Run(file, "--settings", settingsFile, "--device-id", SaveFolder.DeviceId);
+                Assert.True(checkedFile.Code == 0, Path.GetFileName(file) + ": " + checkedFile.Err);
+                JObject.Parse(checkedFile.Out);
+            }
+            Assert.Equal(12, Directory.GetFiles(dir).Length);
 
             var player = Run(Path.Combine(dir, "Player.json"), "--settings", settingsFile, "--device-id", SaveFolder.DeviceId);
             Assert.True(player.Code == 0, player.Err);

@@ -44,6 +44,7 @@ public sealed partial class DatabaseService : IDisposable
     private readonly object passGate = new();  // one writing pass at a time
     private readonly object?[] pending = new object?[DocCount];  // detached document copies waiting for the worker
     private readonly string[] paths;
+    private readonly ISaveFileSystem files;
     private bool shutDown;
 
     private Player? playerDoc;
@@ -67,14 +68,26 @@ public sealed partial class DatabaseService : IDisposable
         }
     }
 
+    /// <summary>The process-wide service if it was created; never creates it.</summary>
+    public static DatabaseService? Current
+    {
+        get { lock (InstanceGate) return instance; }
+    }
+
     /// <summary>A service over <paramref name="dataPath"/>; its worker starts at once.</summary>
     public DatabaseService(string dataPath, EncryptionService encryptionService)
+        : this(dataPath, encryptionService, DiskFileSystem.Instance) { }
+
+    /// <summary>A service over <paramref name="dataPath"/> on <paramref name="fileSystem"/>; its worker starts at once.</summary>
+    public DatabaseService(string dataPath, EncryptionService encryptionService, ISaveFileSystem fileSystem)
     {
+        ArgumentNullException.ThrowIfNull(fileSystem);
+        files = fileSystem;
         ArgumentNullException.ThrowIfNull(dataPath, "path is null");
         ArgumentNullException.ThrowIfNull(encryptionService);
         if (!encryptionService.IsInitialized) throw new ArgumentException("EncryptionService is not initialised", nameof(encryptionService));
-        Directory.CreateDirectory(dataPath);
         DataPath = Path.GetFullPath(dataPath);
+        TryCreateFolder();
         encryption = encryptionService;
         paths = new string[DocCount];
         paths[(int)Doc.Player] = FilePath(PlayerFileName);
@@ -83,6 +96,7 @@ public sealed partial class DatabaseService : IDisposable
         paths[(int)Doc.Version] = FilePath(VersionFileName);
         paths[(int)Doc.Storage] = FilePath(StorageFileName);
         MetadataPath = FilePath(MetadataFileName);
+        InitFileState();
         worker = new WorkerThread(SaveDocuments);
         worker.Start();
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
@@ -134,72 +148,8 @@ public sealed partial class DatabaseService : IDisposable
         }
     }
 
-    // ---- Start-up ---------------------------------------------------------------------------------------------
-
-    /// <summary>Reads every document, or creates new save files from the new-user document. True when new files were made.</summary>
-    public bool Load()
-    {
-        if (VerifyFile() && LoadData())
-        {
-            if (storageContainer == null)
-            {
-                if (File.Exists(StoragePath) || File.Exists(GetBackupPath(StoragePath)))
-                    Log.Warning("File {0} unreadable, save slots rebuilt", StoragePath);
-                NewSaveStorage();
-                Update(storageContainer!);
-            }
-            return false;
-        }
-
-        storageContainer = new StorageContainer { MaxStorageCount = 1 };
-        if (CreateStorageWithNewUserData(StartStorageIndex, true) != StorageResult.Success)
-            throw new InvalidDataException($"The new-user document {DataManager.Root}/{NewUserDataPath} is missing or unreadable");
-        Update(storageContainer);
-        return true;
-    }
-
-    private bool VerifyFile()
-    {
-        foreach (var path in new[] { VersionPath, PlayerPath, InventoryPath, StatePath })
-            if (!File.Exists(path)) return false;
-        return true;
-    }
-
-    private bool LoadData()
-    {
-        try
-        {
-            var version = LoadFromJson<Version>(VersionPath);
-            if (version == null) return false;
-            bool upgraded = false;
-            if (!string.Equals(version.saveVersion, Version.CurrentVersion, StringComparison.Ordinal))
-            {
-                versionDoc = version;
-                if (!UpgradeSave()) return false;
-                upgraded = true; // the steps brought the files up to date: read them as usual
-            }
-            var player = LoadFromJson<Player>(PlayerPath);
-            var inventory = LoadFromJson<Inventory>(InventoryPath);
-            var state = LoadFromJson<State>(StatePath);
-            var metadata = LoadFromJson<Metadata>(MetadataPath);
-            var storage = LoadFromJson<StorageContainer>(StoragePath);
-            if (player == null || inventory == null || state == null || metadata == null) return false;
-            Adopt(player, inventory, state, versionDoc ?? version);
-            lock (gate) metadataDoc = metadata;
-            storageContainer = storage;
-            if (upgraded)
-            {
-                MarkAndCapture(Doc.Version, Doc.Player, Doc.Inventory, Doc.State);
-                worker.DoWork();
-            }
-            return true;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Warning("Save file corrupted");
-            return false;
-        }
-    }
+    // ---- Start-up ----------------------------------------------------------------------------------------------
+    // Load() and the reading of the files are in DatabaseService.Files.cs.
 
     /// <summary>Runs the upgrade chain; on success the save is stamped with the current version and rewritten.</summary>
     public bool UpgradeSave()
@@ -257,7 +207,7 @@ public sealed partial class DatabaseService : IDisposable
     /// <summary>Whether any document waits for the worker.</summary>
     public bool HasPendingWrites
     {
-        get { lock (gate) return Array.Exists(pending, p => p != null); }
+        get { lock (gate) return metadataPending || Array.Exists(pending, p => p != null); }
     }
 
     /// <summary>
@@ -266,6 +216,12 @@ public sealed partial class DatabaseService : IDisposable
     /// </summary>
     private void MarkAndCapture(params Doc[] docs)
     {
+        // The folder was lost with every file in it: the next change brings all documents back.
+        if (rewriteAll)
+        {
+            rewriteAll = false;
+            docs = [Doc.Player, Doc.Inventory, Doc.State, Doc.Version, Doc.Storage];
+        }
         foreach (var doc in docs)
         {
             object? snapshot = doc switch
@@ -279,103 +235,6 @@ public sealed partial class DatabaseService : IDisposable
             if (snapshot == null) continue;
             lock (gate) pending[(int)doc] = snapshot;
         }
-    }
-
-    /// <summary>
-    /// The writing pass: every waiting snapshot in the order player, inventory, state, version, storage, each
-    /// followed by its counter, then the metadata. Runs on the worker, or on the caller for the synchronous paths.
-    /// </summary>
-    public void SaveDocuments()
-    {
-        lock (passGate)
-        {
-            object?[] batch;
-            lock (gate)
-            {
-                batch = (object?[])pending.Clone();
-                Array.Clear(pending);
-            }
-            for (int i = 0; i < DocCount; i++)
-            {
-                if (batch[i] == null) continue;
-                try
-                {
-                    WriteProtected(paths[i], JsonConvert.SerializeObject(batch[i], RecordJson.SaveFile));
-                    lock (gate) Count((Doc)i);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or JsonException)
-                {
-                    // Keep it waiting so the next pass writes it again, unless a newer snapshot arrived meanwhile.
-                    lock (gate) pending[i] ??= batch[i];
-                    Log.Error("File {0} could not be written: {1}", paths[i], e.Message);
-                }
-            }
-            Metadata counters;
-            lock (gate) counters = metadataDoc.Copy();
-            try
-            {
-                WriteProtected(MetadataPath, JsonConvert.SerializeObject(counters, RecordJson.SaveFile));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
-            {
-                Log.Error("File {0} could not be written: {1}", MetadataPath, e.Message);
-            }
-        }
-    }
-
-    private void Count(Doc doc)
-    {
-        switch (doc)
-        {
-            case Doc.Player: metadataDoc.playerDocVersion++; break;
-            case Doc.Inventory: metadataDoc.inventoryDocVersion++; break;
-            case Doc.State: metadataDoc.stateDocVersion++; break;
-            case Doc.Version: metadataDoc.versionDocVersion++; break;
-            default: metadataDoc.storageDocVersion++; break;
-        }
-    }
-
-    /// <summary>Writes <paramref name="obj"/> protected, on the calling thread, keeping the previous file as backup.</summary>
-    public void SaveToJson(object obj, string path)
-    {
-        ArgumentNullException.ThrowIfNull(obj);
-        ArgumentNullException.ThrowIfNull(path, "path is null");
-        WriteProtected(path, JsonConvert.SerializeObject(obj, RecordJson.SaveFile));
-    }
-
-    private void WriteProtected(string path, string json)
-    {
-        var content = SaveHelper.Protect(json, encryption);
-        KeepBackup(path);
-        DurableFile.Replace(path, content);
-    }
-
-    /// <summary>The current file becomes the backup, but only when it verifies: a damaged file never replaces a good backup.</summary>
-    private void KeepBackup(string path)
-    {
-        byte[] current;
-        try
-        {
-            current = File.ReadAllBytes(path);
-        }
-        catch (FileNotFoundException)
-        {
-            return;
-        }
-        if (SaveHelper.Verify(current, encryption)) DurableFile.Replace(GetBackupPath(path), current);
-        else Log.Warning("File {0} fails verification; its backup is kept", path);
-    }
-
-    // ---- Reading ----------------------------------------------------------------------------------------------
-
-    /// <summary>The document at <paramref name="path"/>, else its backup, else null.</summary>
-    public T? LoadFromJson<T>(string path) where T : class =>
-        TryLoadFromJson<T>(path) ?? TryLoadFromJson<T>(GetBackupPath(path));
-
-    public T? TryLoadFromJson<T>(string path) where T : class
-    {
-        ArgumentNullException.ThrowIfNull(path, "path is null");
-        return File.Exists(path) ? SaveHelper.Load<T>(path, encryption) : null;
     }
 
     // ---- Cloud package ----------------------------------------------------------------------------------------
@@ -413,10 +272,12 @@ public sealed partial class DatabaseService : IDisposable
             if (ReferenceEquals(instance, this)) instance = null;
         }
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        if (rewriteAll) MarkAndCapture(Doc.Player);
         worker.DoWork();
         worker.Stop();
         if (HasPendingWrites) SaveDocuments();
         worker.Dispose();
+        if (HasPendingWrites) ReportUnsavedAtExit();
     }
 
     public void Dispose() => Shutdown();

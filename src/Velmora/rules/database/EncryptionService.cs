@@ -115,5 +115,40 @@ public sealed class EncryptionService : Behaviour
         return HMACSHA1.HashData(k, bytes);
     }
 
+    /// <summary>The payload of <paramref name="plain"/> into <paramref name="destination"/> (at least <see cref="PayloadLength"/> bytes); its length.</summary>
+    internal int EncryptInto(ReadOnlySpan<byte> plain, Span<byte> destination)
+    {
+        if (!useEncryption)
+        {
+            plain.CopyTo(destination);
+            return plain.Length;
+        }
+        lock (gate) return Cipher().EncryptCbc(plain, iv, destination, PaddingMode.PKCS7);
+    }
+
+    /// <summary>Upper bound of the payload length for a plain text of <paramref name="plainLength"/> bytes.</summary>
+    internal static int PayloadLength(int plainLength) => (plainLength / 16 + 1) * 16;
+
+    /// <summary>The tag of <paramref name="payload"/> into <paramref name="destination"/> (20 bytes).</summary>
+    internal void HmacInto(ReadOnlySpan<byte> payload, Span<byte> destination)
+    {
+        byte[] k;
+        lock (gate) { Cipher(); k = key; }
+        HMACSHA1.HashData(k, payload, destination);
+    }
+
+    /// <summary>Decrypts with another IV (a save written on another device); throws on a bad padding.</summary>
+    internal byte[] DecryptWithIv(ReadOnlySpan<byte> payload, byte[] otherIv)
+    {
+        if (!useEncryption) return payload.ToArray();
+        lock (gate) return Cipher().DecryptCbc(payload, otherIv, PaddingMode.PKCS7);
+    }
+
+    internal byte[] DecryptBytes(ReadOnlySpan<byte> payload)
+    {
+        if (!useEncryption) return payload.ToArray();
+        lock (gate) return Cipher().DecryptCbc(payload, iv, PaddingMode.PKCS7);
+    }
+
     private Aes Cipher() => aes ?? throw new InvalidOperationException("EncryptionService is not initialised");
 }

@@ -12,6 +12,7 @@ public sealed class WorkerThread : IDisposable
     private ManualResetEvent? quitEvent;
     private AutoResetEvent? runEvent;
     private Thread? thread;
+    private long retryTicks = -1; // a timed run asked for by the action, -1 for none
 
     public WorkerThread(Action action) => this.action = action ?? throw new ArgumentNullException(nameof(action));
 
@@ -29,6 +30,9 @@ public sealed class WorkerThread : IDisposable
     /// <summary>Asks for one run; cheap, callable from any thread.</summary>
     public void DoWork() => runEvent?.Set();
 
+    /// <summary>Runs the action again after <paramref name="delay"/> unless a signal comes first (retries with back-off).</summary>
+    public void RetryAfter(TimeSpan delay) => Interlocked.Exchange(ref retryTicks, Math.Max(0, delay.Ticks));
+
     /// <summary>Ends the thread after any pass already asked for, and waits for it (bounded).</summary>
     public void Stop(TimeSpan? wait = null)
     {
@@ -42,7 +46,8 @@ public sealed class WorkerThread : IDisposable
         var handles = new WaitHandle[] { quitEvent!, runEvent! };
         while (true)
         {
-            int signalled = WaitHandle.WaitAny(handles);
+            long retry = Interlocked.Exchange(ref retryTicks, -1);
+            int signalled = retry < 0 ? WaitHandle.WaitAny(handles) : WaitHandle.WaitAny(handles, TimeSpan.FromTicks(retry));
             if (signalled == 0)
             {
                 if (runEvent!.WaitOne(0)) RunOnce();

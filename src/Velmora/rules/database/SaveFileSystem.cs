@@ -1,0 +1,88 @@
+namespace Tessary.Narrel;
+
+/// <summary>Size and change time of a file: enough to tell whether it is still the one this process wrote.</summary>
+public readonly record struct FileStamp(long Length, long Changed);
+
+/// <summary>
+/// The file operations the save documents need. The disk implementation is the real one; tests put a simulated
+/// disk underneath that can lose power, fill up or turn read-only.
+/// </summary>
+public interface ISaveFileSystem
+{
+    /// <summary>The whole file, or null when it does not exist.</summary>
+    byte[]? ReadAll(string path);
+
+    bool Exists(string path);
+
+    /// <summary>Size and change time, or null when it does not exist.</summary>
+    FileStamp? Stamp(string path);
+
+    /// <summary>Creates or truncates <paramref name="path"/> with <paramref name="content"/>; with <paramref name="sync"/> the data is on the disk when this returns.</summary>
+    void Write(string path, ReadOnlySpan<byte> content, bool sync);
+
+    /// <summary>Renames, replacing <paramref name="to"/> if it exists.</summary>
+    void Rename(string from, string to);
+
+    void Delete(string path);
+
+    /// <summary>Makes the renames, creations and deletions inside <paramref name="folder"/> durable.</summary>
+    void SyncFolder(string folder);
+
+    bool FolderExists(string folder);
+
+    void CreateFolder(string folder);
+
+    /// <summary>File names (not paths) directly inside <paramref name="folder"/>.</summary>
+    IReadOnlyList<string> FileNames(string folder);
+}
+
+/// <summary>The real disk.</summary>
+public sealed class DiskFileSystem : ISaveFileSystem
+{
+    public static readonly DiskFileSystem Instance = new();
+
+    public byte[]? ReadAll(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    public bool Exists(string path) => File.Exists(path);
+
+    public FileStamp? Stamp(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists ? new FileStamp(info.Length, info.LastWriteTimeUtc.Ticks) : null;
+    }
+
+    public void Write(string path, ReadOnlySpan<byte> content, bool sync)
+    {
+        // No managed buffer: the content is one write, and the flush below goes straight to the disk.
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None);
+        stream.Write(content);
+        stream.Flush(sync);
+    }
+
+    public void Rename(string from, string to) => File.Move(from, to, overwrite: true);
+
+    public void Delete(string path) => File.Delete(path);
+
+    public void SyncFolder(string folder) => DurableFile.SyncFolder(folder);
+
+    public bool FolderExists(string folder) => Directory.Exists(folder);
+
+    public void CreateFolder(string folder) => Directory.CreateDirectory(folder);
+
+    public IReadOnlyList<string> FileNames(string folder) =>
+        Directory.Exists(folder) ? Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).ToArray() : [];
+}
