@@ -47,7 +47,9 @@ public sealed class GameSceneTests : IDisposable
         game.RunUntil(() => Chat.ChatRecord.Count >= 3 && Chat.ChatRecord[2].WaitEnd, maxFrames: 60 * 20);
 
         // The title card first, then the lines in story order, each reported once it has been shown.
-        Assert.Equal(first.text + "_", Chat.ChatRecord[0].CenterText);
+        // The title card: the chapter over the passage, on two lines.
+        Assert.Equal("The Stopped Hour I. A Call After Midnight", first.text);
+        Assert.Equal("The Stopped Hour\nI. A Call After Midnight", Chat.ChatRecord[0].CenterText);
         Assert.True(Chat.ChatRecord[0].KeepTitle);
         Assert.Equal(story.GetChildList(first.GUID)![0].text, Chat.ChatRecord[1].CenterText);
         Assert.Contains(first.GUID, reported);
@@ -67,7 +69,7 @@ public sealed class GameSceneTests : IDisposable
         game.Click("ChoosePanel/ButtonA");
         game.Step(1);
         Assert.Same(choices[0], placeholder.myNode);
-        Assert.Equal("「" + choices[0].text + "」", placeholder.CenterText);
+        Assert.Equal("“" + choices[0].text + "”", placeholder.CenterText);
         Assert.False(Chat.ShowChoice);
 
         var next = story.GetChildList(choices[0].GUID)![0];
