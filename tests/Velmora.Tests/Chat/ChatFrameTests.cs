@@ -58,4 +58,32 @@ public sealed class ChatFrameTests : IDisposable
         foreach (var item in chat.ChatRecord.Where(r => r.WaitEnd && r.myNode != null))
             Assert.Contains(item.CenterText.Split(' ')[0], last);
     }
+
+    [Fact]
+    public void The_header_names_who_the_detective_talks_to_and_their_bubbles_carry_their_initial()
+    {
+        var game = scene.Game;
+        var chat = scene.Chat;
+        game.RunUntil(() => chat.ChatRecord.Count >= 1, maxFrames: 600);
+        game.Step(1);
+        // Before anyone speaks: the chapter over the passage.
+        Assert.Equal("The Stopped Hour", game.Text("Header/Title"));
+        Assert.Equal("I. A Call After Midnight", game.Text("Header/Subtitle"));
+
+        game.RunUntil(() => chat.ChatRecord.Any(r => r.KeepLeft && r.WaitEnd), maxFrames: 60 * 60);
+        game.Step(1);
+        var speaker = chat.ChatRecord.Last(r => r.KeepLeft).RoleName!;
+        Assert.Equal("Ames", speaker);
+        Assert.Equal(speaker, game.Text("Header/Title"));
+        Assert.Equal("The Stopped Hour · I. A Call After Midnight", game.Text("Header/Subtitle"));
+
+        // The badge: the initial on a round patch left of the bubble, level with its bottom.
+        var commands = game.Host.LastDrawList.Commands.ToArray();
+        var initial = commands.Single(c => c.Kind == DrawKind.TextRun && c.Text == "A" && c.Source is Component { GameObject.Name: "Initial" });
+        var badge = commands.Single(c => c.Kind == DrawKind.Rect && c.Source is Component { GameObject.Name: "Badge" } && c.Bounds.Contains(initial.Bounds.Center));
+        Assert.Equal(badge.Bounds.Width / 2, badge.CornerRadius, 1);
+        var bubble = commands.Last(c => c.Kind == DrawKind.Rect && c.Source is Component { GameObject.Name: "Bubble", GameObject.Transform.Parent.GameObject.Name: "Left" });
+        Assert.True(badge.Bounds.XMax < bubble.Bounds.X, "badge beside the bubble");
+        Assert.InRange(bubble.Bounds.YMax - badge.Bounds.YMax, 0, 10);
+    }
 }

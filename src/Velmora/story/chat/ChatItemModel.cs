@@ -69,6 +69,8 @@ public sealed class ChatItemModel : BindableObject, IDynamicSizeView
             case TextPosition.Left:
                 BgSize = new Vector2(200, 100);
                 RoleName = node.roleName;
+                RoleInitial = InitialOf(node.roleName);
+                RoleColor = BadgeColorOf(node.roleName);
                 KeepLeft = true;
                 break;
             case TextPosition.Title:
@@ -105,6 +107,33 @@ public sealed class ChatItemModel : BindableObject, IDynamicSizeView
     public bool ShowWait { get => showWait; set => SetProperty(ref showWait, value, nameof(ShowWait)); }
 
     public float ItemSize => itemSize;
+
+    /// <summary>The speaker's badge beside a left bubble: the first letter of the name on the speaker's own colour.</summary>
+    public string RoleInitial { get; private set; } = "";
+    public Color RoleColor { get; private set; } = BadgeColors[0];
+
+    // Muted tones of the chat's palette, light enough behind cream letters, apart enough to tell speakers by.
+    private static readonly Color[] BadgeColors =
+    [
+        Color.Parse("#4F5F8F"), Color.Parse("#3D7069"), Color.Parse("#7D4C6C"), Color.Parse("#8E5A3C"), Color.Parse("#6A6A3A"),
+    ];
+
+    /// <summary>The first letter (or CJK character) of a name, upper-cased; "?" for none.</summary>
+    public static string InitialOf(string? name)
+    {
+        var t = (name ?? "").Trim();
+        if (t.Length == 0) return "?";
+        int len = char.IsSurrogatePair(t, 0) ? 2 : 1;
+        return t[..len].ToUpperInvariant();
+    }
+
+    /// <summary>The same speaker always gets the same colour (an ordinal hash, stable across runs).</summary>
+    public static Color BadgeColorOf(string? name)
+    {
+        uint hash = 2166136261;
+        foreach (char c in (name ?? "").Trim()) hash = (hash ^ c) * 16777619;
+        return BadgeColors[hash % (uint)BadgeColors.Length];
+    }
 
     /// <summary>The layout kind: the node's position, or the placeholder's.</summary>
     public TextPosition Position => myNode?.textPosition ?? position;
