@@ -99,6 +99,7 @@ public sealed class GameSceneTests : IDisposable
         Assert.InRange(Chat.WaitFraction, 0.45f, 0.55f);
         // The seconds in the interface language's format and culture.
         Assert.Matches(@"^(0\.9|1\.0|1\.1)s$", game.Text("Countdown/Seconds"));
+        Assert.True(Contrast.OfText(game.Host.LastDrawList, "Seconds") >= 4.5, "the seconds stand out from what is under them");
         Assert.Null(placeholder.myNode);
 
         game.Step(1.1);
@@ -172,7 +173,10 @@ public sealed class GameSceneTests : IDisposable
         Chat.SelectButton = game.Find<RectTransform>("ChoosePanel/ButtonA");
         meter.ChangeInsane(change);
         Assert.Equal(label, meter.ChangeValue);
-        Assert.Equal(gain ? new Color(0, 1, 0, 1) : new Color(1, 0, 0, 1), meter.InsaneValueColor);
+        // Light tones of the meter's green and the heart's red, readable on the chat.
+        Assert.Equal(gain ? meter.RiseColor : meter.FallColor, meter.InsaneValueColor);
+        Assert.True(Contrast.Ratio(meter.InsaneValueColor, Color.Parse("#121826")) >= 4.5);
+        Assert.NotEqual(new Color(0, 1, 0, 1), meter.RiseColor);
         Assert.True(meter.ShowChangeValue);
         Assert.Equal(target, meter.TargetValue);
 
