@@ -86,4 +86,22 @@ public sealed class ChatFrameTests : IDisposable
         Assert.True(badge.Bounds.XMax < bubble.Bounds.X, "badge beside the bubble");
         Assert.InRange(bubble.Bounds.YMax - badge.Bounds.YMax, 0, 10);
     }
+
+    [Fact]
+    public void The_hint_of_earlier_lines_is_a_labelled_pill_not_a_nub()
+    {
+        var game = scene.Game;
+        game.RunUntil(() => scene.Chat.ChatRecord.Count >= 1, maxFrames: 600);
+        scene.Chat.UpPull = true;
+        game.Step(1);
+        var list = game.Host.LastDrawList;
+        var pill = list.Commands.ToArray().Single(c => c.Kind == DrawKind.Rect && c.Source is Component { GameObject.Name: "UpPull" });
+        var scale = game.Host.Backend.WindowSize.X / 1080f;
+        Assert.True(pill.Bounds.Width >= 400 * scale && pill.Bounds.Height >= 56 * scale, $"pill {pill.Bounds}");
+        Assert.Equal("▲ earlier lines", game.Text("UpPull/Label"));
+        int label = Array.FindIndex(list.Commands.ToArray(), c => c.Kind == DrawKind.TextRun
+            && c.Source is Component { GameObject.Transform.Parent.GameObject.Name: "UpPull" });
+        Assert.True(label >= 0, "the label is drawn");
+        Assert.True(Contrast.Ratio(list[label].Color, Contrast.BackdropAt(list, label, list[label].Bounds.Center)) >= 4.5);
+    }
 }
