@@ -37,13 +37,21 @@ public sealed class ChatFrameTests : IDisposable
         var game = scene.Game;
         var chat = scene.Chat;
         var frames = new List<HashSet<string>>();
-        // The title card and the first lines up to the first answers: each reveal adds a bubble and scrolls the list.
-        for (int i = 0; i < 60 * 60 && chat.ChatRecord.Count < 6 && !chat.ShowChoice; i++)
+        // The title card, the first lines, the first answers shown and taken, and the lines after them: each reveal
+        // adds a bubble and scrolls the list.
+        bool answered = false;
+        for (int i = 0; i < 60 * 90 && chat.ChatRecord.Count < 12; i++)
         {
+            if (chat.ShowChoice && chat.CanChoose && game.FindObject("ChoosePanel/ButtonA").ActiveInHierarchy && i % 30 == 0)
+            {
+                chat.ButtonA!.Execute();
+                answered = true;
+            }
             game.Step(1);
             frames.Add(Snapshot(game.Host.LastDrawList));
         }
-        Assert.True(chat.ChatRecord.Count >= 4, $"lines arrived: {chat.ChatRecord.Count}");
+        Assert.True(answered, "an answer was taken");
+        Assert.True(chat.ChatRecord.Count >= 12, $"lines arrived: {chat.ChatRecord.Count}");
 
         var glitches = new List<string>();
         for (int i = 1; i + 1 < frames.Count; i++)
@@ -53,10 +61,10 @@ public sealed class ChatFrameTests : IDisposable
         }
         Assert.Empty(glitches);
 
-        // Every revealed line's text is on screen in the last frame, with the quotation marks it was given.
+        // The newest revealed line is on screen in the last frame, with the quotation marks it was given.
         var last = string.Join("\n", frames[^1]);
-        foreach (var item in chat.ChatRecord.Where(r => r.WaitEnd && r.myNode != null))
-            Assert.Contains(item.CenterText.Split(' ')[0], last);
+        var newest = chat.ChatRecord.Last(r => r.WaitEnd && r.myNode != null && r.CenterText.Length > 0);
+        Assert.Contains("text " + newest.CenterText.Split(' ', '\n')[0], last);
     }
 
     [Fact]
