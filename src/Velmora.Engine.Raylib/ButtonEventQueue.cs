@@ -17,22 +17,41 @@ internal static unsafe class ButtonEventQueue
 
     private static readonly Queue<bool> Pending = new();
     private static delegate* unmanaged<nint, int, int, int, void> previous;
+    private static delegate* unmanaged<nint> getContext;
+    private static delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>> setCallback;
+    private static nint hookedWindow;
     private static bool tried;
 
-    public static bool Installed { get; private set; }
+    /// <summary>Whether the current window's button callback is hooked.</summary>
+    public static bool Installed => hookedWindow != 0;
 
-    /// <summary>Hooks the callback of the current window once; call after the window is open, on its thread.</summary>
+    /// <summary>
+    /// Hooks the button callback of the current window, once per window (a reopened window gets raylib's callback
+    /// again); call after the window is open, on its thread. False when the hook is not possible.
+    /// </summary>
     public static bool TryInstall()
     {
-        if (tried) return Installed;
-        tried = true;
-        try { Installed = Install(); }
-        catch (Exception e) when (e is IOException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        if (!tried)
         {
-            Log.Warning("Quick clicks may be missed: {0}", e.Message);
+            tried = true;
+            bool found = false;
+            try { found = Resolve(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                Log.Warning("Quick clicks may be missed: {0}", e.Message);
+            }
+            if (!found) Log.Info("Mouse buttons are read once per frame");
         }
-        if (!Installed) Log.Info("Mouse buttons are read once per frame");
-        return Installed;
+        if (getContext == null) return false;
+        nint window = getContext();
+        if (window == 0) return false;
+        if (window != hookedWindow)
+        {
+            previous = setCallback(window, &OnMouseButton);
+            hookedWindow = window;
+            Pending.Clear();
+        }
+        return true;
     }
 
     /// <summary>Next press (true) or release (false) since the last call, oldest first.</summary>
@@ -41,7 +60,7 @@ internal static unsafe class ButtonEventQueue
     /// <summary>A press or release that did not come through the window system (replayed input).</summary>
     public static void Inject(bool down) => Pending.Enqueue(down);
 
-    private static bool Install()
+    private static bool Resolve()
     {
         if (!OperatingSystem.IsLinux()) return false;
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib)) return false;
@@ -56,12 +75,9 @@ internal static unsafe class ButtonEventQueue
         nint loadBase = initWindow - (nint)symbols["InitWindow"];
         if (loadBase != info.Base) return false;
 
-        var getContext = (delegate* unmanaged<nint>)(loadBase + (nint)symbols["glfwGetCurrentContext"]);
-        var setCallback = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)
+        getContext = (delegate* unmanaged<nint>)(loadBase + (nint)symbols["glfwGetCurrentContext"]);
+        setCallback = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)
             (loadBase + (nint)symbols["glfwSetMouseButtonCallback"]);
-        nint window = getContext();
-        if (window == 0) return false;
-        previous = setCallback(window, &OnMouseButton);
         return true;
     }
 
