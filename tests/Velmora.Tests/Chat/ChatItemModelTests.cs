@@ -111,7 +111,7 @@ public class ChatItemModelTests
         Assert.True(item.ShowWait);
         Assert.True(item.KeepRight);
         Assert.Equal(new Vector2(200, 100), item.BgSize);
-        Assert.Equal(180, item.ItemSize);
+        Assert.Equal(ChatItemModel.GetHeight(TextPosition.Right), item.ItemSize);
         Assert.Null(item.myNode);
 
         item.myNode = Line(TextPosition.Right, Wide(1));

@@ -245,7 +245,7 @@ public sealed class ChatItemModel : BindableObject, IDynamicSizeView
     public static float GetHeight(TextPosition pos) => pos switch
     {
         TextPosition.Center => 120,
-        TextPosition.Right => 180,
+        TextPosition.Right => 124,
         TextPosition.Left => 180,
         TextPosition.Title => 180,
         _ => 0,
