@@ -5,8 +5,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 need=()
-# dbus-daemon and dbus-send host the private session bus of the notification tests.
-for pkg in xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri dbus-daemon dbus-bin; do
+# dbus-daemon and dbus-send host the private session bus of the notification tests; libxtst6 sends real X taps.
+for pkg in xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri dbus-daemon dbus-bin libxtst6; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
 if [ ${#need[@]} -gt 0 ]; then

@@ -54,8 +54,17 @@ public sealed class RaylibInput : IInputSource
             into.Add(new InputEvent(InputEventKind.PointerMove, pointer, Ctrl: ctrl, Shift: shift));
             lastPointer = pointer;
         }
-        if (RL.IsMouseButtonPressed(MouseButton.Left)) into.Add(new InputEvent(InputEventKind.PointerDown, pointer, Ctrl: ctrl, Shift: shift));
-        if (RL.IsMouseButtonReleased(MouseButton.Left)) into.Add(new InputEvent(InputEventKind.PointerUp, pointer, Ctrl: ctrl, Shift: shift));
+        // Every press and release of the frame, so a tap released within it still clicks.
+        if (ButtonEventQueue.TryInstall())
+        {
+            while (ButtonEventQueue.TryDequeue(out bool down))
+                into.Add(new InputEvent(down ? InputEventKind.PointerDown : InputEventKind.PointerUp, pointer, Ctrl: ctrl, Shift: shift));
+        }
+        else
+        {
+            if (RL.IsMouseButtonPressed(MouseButton.Left)) into.Add(new InputEvent(InputEventKind.PointerDown, pointer, Ctrl: ctrl, Shift: shift));
+            if (RL.IsMouseButtonReleased(MouseButton.Left)) into.Add(new InputEvent(InputEventKind.PointerUp, pointer, Ctrl: ctrl, Shift: shift));
+        }
 
         var wheel = RL.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) into.Add(new InputEvent(InputEventKind.Scroll, pointer, ScrollDelta: wheel, Ctrl: ctrl, Shift: shift));
@@ -83,7 +92,12 @@ public sealed class RaylibInput : IInputSource
     public void MovePointer(Vector2 position) => RL.SetMousePosition((int)MathF.Round(position.X), (int)MathF.Round(position.Y));
 
     /// <summary>Presses or releases the left button as the device would; seen by the next poll.</summary>
-    public void SetButton(bool down) => Play(down ? AutomationButtonDown : AutomationButtonUp, (int)MouseButton.Left, 0);
+    public void SetButton(bool down)
+    {
+        // Replayed input bypasses the window system's callbacks, so it joins their queue directly.
+        if (ButtonEventQueue.TryInstall()) ButtonEventQueue.Inject(down);
+        Play(down ? AutomationButtonDown : AutomationButtonUp, (int)MouseButton.Left, 0);
+    }
 
     /// <summary>Turns the wheel by whole notches (positive y = away from the user), seen by the next poll.</summary>
     public void TurnWheel(Vector2 notches) => Play(AutomationWheel, (int)MathF.Round(notches.X), (int)MathF.Round(notches.Y));

@@ -165,11 +165,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
             return;
         }
         float shortSide = Math.Min(b.Width, b.Height);
-        if (command.CornerRadius > 0 && shortSide > 0)
+        if (command.CornerRadius <= 0 || shortSide <= 0)
+        {
+            RL.DrawRectangleRec(ToRaylib(b), color);
+        }
+        else if (BeginMask(b, command.CornerRadius))
+        {
+            // The mask's distance field gives the arcs (and circles, at half the short side) a one-pixel soft edge.
+            RL.DrawRectangleRec(ToRaylib(b), color);
+            mask.End();
+        }
+        else
+        {
             // Raylib's roundness is the radius as a share of half the short side; 0 segments = chosen by size.
             RL.DrawRectangleRounded(ToRaylib(b), Math.Min(1f, command.CornerRadius / (shortSide / 2)), 0, color);
-        else
-            RL.DrawRectangleRec(ToRaylib(b), color);
+        }
     }
 
     private void DrawSprite(in DrawCommand command)

@@ -78,7 +78,8 @@ public sealed class LifecycleTests : IDisposable
         game.Step(1);
         Assert.Equal(["A.Start", "B.Start", "A.Update", "B.Update", "routine.2", "A.LateUpdate", "B.LateUpdate"], Take());
 
-        // An inactive object is awoken when first activated; a component added mid-frame starts next frame.
+        // An inactive object is awoken when first activated; a component added mid-frame starts after LateUpdate of
+        // the same frame, before anything is drawn, and updates from the next frame on.
         var a = game.FindObject("A");
         a.GetComponent<Recorder>()!.OnUpdate = r =>
         {
@@ -88,9 +89,10 @@ public sealed class LifecycleTests : IDisposable
             late.AddComponent<Recorder>();
         };
         game.Step(1);
-        Assert.Equal(["A.Update", "C.Awake", "C.OnEnable", "Late.Awake", "Late.OnEnable", "B.Update", "A.LateUpdate", "B.LateUpdate"], Take());
+        Assert.Equal(["A.Update", "C.Awake", "C.OnEnable", "Late.Awake", "Late.OnEnable", "B.Update", "A.LateUpdate", "B.LateUpdate",
+            "C.Start", "Late.Start"], Take());
         game.Step(1);
-        Assert.Equal(["C.Start", "Late.Start", "A.Update", "B.Update", "C.Update", "Late.Update"], Take().Where(s => !s.EndsWith("LateUpdate")));
+        Assert.Equal(["A.Update", "B.Update", "C.Update", "Late.Update"], Take().Where(s => !s.EndsWith("LateUpdate")));
     }
 
     [Fact]

@@ -51,6 +51,33 @@ public sealed class InputAndAudioTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void Taps_pressed_and_released_within_one_frame_each_arrive_as_a_press_and_a_release()
+    {
+        using var x = XTestPointer.Open();
+        Assert.True(x != null, "the X test extension (libxtst6) is needed to send real button events");
+        window.Backend.RaylibInput.MovePointer(new Vector2(200, 300));
+        NextFrame();
+        NextFrame();
+
+        const int Taps = 40;
+        int downs = 0, ups = 0, bothInOneFrame = 0;
+        for (int i = 0; i < Taps + 3; i++)
+        {
+            if (i < Taps) x.Tap();
+            Thread.Sleep(5);
+            var events = NextFrame();
+            int d = events.Count(e => e.Kind == InputEventKind.PointerDown), u = events.Count(e => e.Kind == InputEventKind.PointerUp);
+            downs += d;
+            ups += u;
+            if (d > 0 && u > 0 && events.FindIndex(e => e.Kind == InputEventKind.PointerDown) < events.FindIndex(e => e.Kind == InputEventKind.PointerUp))
+                bothInOneFrame++;
+        }
+        Assert.Equal((Taps, Taps), (downs, ups));
+        // Most taps fell inside one frame, where the button's state alone shows nothing.
+        Assert.True(bothInOneFrame > Taps / 2, $"{bothInOneFrame} taps pressed and released within a frame");
+    }
+
+    [WindowFact]
     public void F11_switches_to_borderless_fullscreen_and_back()
     {
         var backend = window.Backend;

@@ -101,4 +101,30 @@ public sealed class RendererPolishTests(WindowFixture window)
             Assert.True(IsRed(image[301, 21]) && IsRed(image[498, 118]), "square sprite keeps its corners");
         });
     }
+
+    [WindowFact]
+    public void Circles_and_rounded_rects_have_soft_edges_one_pixel_wide()
+    {
+        var list = OnPaper(
+            new DrawCommand { Kind = DrawKind.Rect, Bounds = new Rect(100, 100, 100, 100), Color = Color.Parse("#000000"), CornerRadius = 50 },
+            new DrawCommand { Kind = DrawKind.Rect, Bounds = new Rect(100, 300, 200, 80), Color = Color.Parse("#000000"), CornerRadius = 30 });
+        var image = window.RenderToImage(list, "soft-circles");
+
+        // Pixel centres more than a pixel and a half from the circle's edge are fully in or out; nearer ones blend.
+        int blended = 0;
+        for (int y = 90; y < 210; y++)
+            for (int x = 90; x < 210; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(150, 150)) - 50;
+                int luma = image.Luma(x, y);
+                if (d < -1.5f) Assert.True(luma < 20, $"inside at ({x},{y}): {luma}");
+                else if (d > 1.5f) Assert.True(luma > 235, $"outside at ({x},{y}): {luma}");
+                else if (luma is > 25 and < 230) blended++;
+            }
+        // About one blended pixel per pixel of circumference (2 pi 50 = 314); a stair-stepped edge has none.
+        Assert.True(blended > 200, $"{blended} blended edge pixels");
+        // The rounded rect's corner blends too; its straight edges stay crisp.
+        Assert.InRange(image.Luma(100 + 3, 300 + 3), 236, 255);
+        Assert.True(image.Luma(150, 300) < 20 && image.Luma(150, 299) > 235, "straight edge crisp");
+    }
 }

@@ -6,7 +6,8 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// The frame loop. Each frame: clock -> backend.BeginFrame -> Start of behaviours enabled since the last frame ->
-/// input polled and dispatched -> main-thread actions -> Update -> routines -> LateUpdate -> UI layout -> UI draw -> render -> end-of-frame routines ->
+/// input polled and dispatched -> main-thread actions -> Update -> routines -> LateUpdate -> Start of behaviours
+/// enabled during the frame -> UI layout -> UI draw -> render -> end-of-frame routines ->
 /// backend.EndFrame -> deferred destroys -> audio device update. Everything runs on the thread that created the host.
 /// </summary>
 public sealed class GameHost : IDisposable
@@ -74,6 +75,7 @@ public sealed class GameHost : IDisposable
         Lifecycle.RunUpdates();
         RoutineRunner.ResumeAll();
         Lifecycle.RunLateUpdates();
+        Lifecycle.RunLateStarts();
 
         try { UiFrame.Layout(windowSize); }
         catch (Exception e) { Log.Error("Exception in UI layout: {0}", e); }

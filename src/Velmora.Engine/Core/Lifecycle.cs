@@ -173,6 +173,16 @@ internal static class Lifecycle
         PendingStart.RemoveRange(keep + added, PendingStart.Count - (keep + added));
     }
 
+    /// <summary>
+    /// Start for behaviours enabled during this frame's passes (pooled views shown, panels opened), run after
+    /// LateUpdate so they bind and set up before the frame is laid out and drawn instead of one drawn frame later.
+    /// Starts that enable further behaviours are followed a few rounds deep.
+    /// </summary>
+    internal static void RunLateStarts()
+    {
+        for (int round = 0; round < 8 && PendingStart.Count > 0; round++) RunStarts();
+    }
+
     internal static void RunUpdates()
     {
         int keep = 0;

@@ -7,7 +7,7 @@ namespace Velmora.Engine.UI;
 /// Routes a frame's input to the UI. Pointer events go to the topmost raycast target and bubble up to the first
 /// object handling that kind; a press that moves past <see cref="DragThreshold"/> becomes a drag of the first
 /// drag handler above the target and no longer clicks. Keys go to the selected object; Enter/Space submit it or
-/// the default button; Escape raises <see cref="Cancel"/>; 1-4 raise <see cref="DigitPressed"/>.
+/// the default button; Escape presses the shown cancel button or else raises <see cref="Cancel"/>; 1-4 raise <see cref="DigitPressed"/>.
 /// </summary>
 public static class EventSystem
 {
@@ -16,6 +16,7 @@ public static class EventSystem
     private static readonly List<GameObject> HoverChain = new();
     private static readonly List<GameObject> NewHoverChain = new();
     private static readonly List<Button> DefaultButtons = new();
+    private static readonly List<Button> CancelButtons = new();
 
     private static bool pressed;
     private static bool dragging;
@@ -59,11 +60,15 @@ public static class EventSystem
             {
                 var b = DefaultButtons[i];
                 if (b.IsDestroyed) { DefaultButtons.RemoveAt(i); continue; }
-                if (b.IsActiveAndEnabled && b.IsInteractable()) return b;
+                if (IsShown(b)) return b;
             }
             return null;
         }
     }
+
+    // Enabled and live: a scene still loading in the background already has its objects, but none of them is shown
+    // (nor enabled) until the scene is activated.
+    private static bool IsShown(Button b) => b.EnabledCalled && b.IsActiveAndEnabled && b.IsInteractable();
 
     public static void RegisterDefaultButton(Button button)
     {
@@ -73,6 +78,29 @@ public static class EventSystem
     }
 
     public static void UnregisterDefaultButton(Button button) => DefaultButtons.Remove(button);
+
+    /// <summary>The button Escape presses: the last shown cancel button that can be used.</summary>
+    public static Button? CancelButton
+    {
+        get
+        {
+            for (int i = CancelButtons.Count - 1; i >= 0; i--)
+            {
+                var b = CancelButtons[i];
+                if (b.IsDestroyed) { CancelButtons.RemoveAt(i); continue; }
+                if (IsShown(b)) return b;
+            }
+            return null;
+        }
+    }
+
+    internal static void RegisterCancelButton(Button button)
+    {
+        CancelButtons.Remove(button);
+        CancelButtons.Add(button);
+    }
+
+    internal static void UnregisterCancelButton(Button button) => CancelButtons.Remove(button);
 
     public static void SetSelectedGameObject(GameObject? obj)
     {
@@ -101,6 +129,7 @@ public static class EventSystem
         selected = null;
         HoverChain.Clear();
         DefaultButtons.Clear();
+        CancelButtons.Clear();
         Pointer.Dragging = false;
         Pointer.PointerPress = Pointer.PointerDrag = Pointer.PointerPressRaycast = Pointer.PointerCurrentRaycast = null;
     }
@@ -293,7 +322,9 @@ public static class EventSystem
             case Key.Escape:
                 // Cancel bubbles, so an open list closes whichever of its items is selected.
                 if (sel != null) FindHandler<ICancelHandler>(sel)?.OnCancel(KeyData);
-                if (!KeyData.Used) Cancel?.Invoke();
+                if (KeyData.Used) break;
+                if (CancelButton is { } back) back.OnSubmit(KeyData);
+                else Cancel?.Invoke();
                 break;
             case Key.Digit1: DigitPressed?.Invoke(1); break;
             case Key.Digit2: DigitPressed?.Invoke(2); break;

@@ -119,7 +119,36 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
+    /// <summary>
+    /// Escape presses this button while it is shown: a panel's close or back button. When several are shown, the one
+    /// shown last (the panel on top) takes it.
+    /// </summary>
+    public bool IsCancel
+    {
+        get => isCancel;
+        set
+        {
+            isCancel = value;
+            if (value && IsActiveAndEnabled) EventSystem.RegisterCancelButton(this);
+            else if (!value) EventSystem.UnregisterCancelButton(this);
+        }
+    }
+
     private bool isDefault;
+    private bool isCancel;
+
+    /// <summary>Runs when the button is shown: a cancel button goes on top of the ones shown before it.</summary>
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        if (isCancel) EventSystem.RegisterCancelButton(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        if (isCancel) EventSystem.UnregisterCancelButton(this);
+    }
 
     public virtual void OnPointerClick(PointerEventData eventData) => Press();
 

@@ -20,7 +20,7 @@ public sealed class AchievementItemTests
         Assert.Equal("Chapter", item.SectionName);
         Assert.False(item.ShowAchieve);
         Assert.Equal(
-            [("Z", "about Z", true), (TrophyItem.Masked, TrophyItem.Masked, false), (TrophyItem.Masked, TrophyItem.Masked, false)],
+            [("Z", "about Z", true), (TrophyItem.HiddenTitle, "", false), (TrophyItem.HiddenTitle, "", false)],
             item.TrophyList.Select(t => (t.Title, t.Desc, t.Unlock)).ToList());
         Assert.Equal("1 / 3", item.CountText);
 

@@ -30,7 +30,7 @@ public sealed class AchievementPanelTests : IDisposable
         var vm = AchieveViewModel.Instance!;
         var chapter = vm.AchievementList![0];
         Assert.Equal((first[1].Key, first[1].Value, true), (chapter.TrophyList[0].Title, chapter.TrophyList[0].Desc, chapter.TrophyList[0].Unlock));
-        Assert.All(chapter.TrophyList.Skip(1), t => Assert.Equal((TrophyItem.Masked, false), (t.Title, t.Unlock)));
+        Assert.All(chapter.TrophyList.Skip(1), t => Assert.Equal(("Hidden achievement", "", false), (t.Title, t.Desc, t.Unlock)));
         Assert.All(vm.AchievementList.Skip(1), c => Assert.DoesNotContain(c.TrophyList, t => t.Unlock));
 
         scene.Click(MenuSceneHarness.Child(game.FindObject(Content), 0).Transform.Find("Header")!.GameObject);

@@ -47,7 +47,9 @@ public sealed class GameSceneTests : IDisposable
         game.RunUntil(() => Chat.ChatRecord.Count >= 3 && Chat.ChatRecord[2].WaitEnd, maxFrames: 60 * 20);
 
         // The title card first, then the lines in story order, each reported once it has been shown.
-        Assert.Equal(first.text + "_", Chat.ChatRecord[0].CenterText);
+        // The title card: the chapter over the passage, on two lines.
+        Assert.Equal("The Stopped Hour I. A Call After Midnight", first.text);
+        Assert.Equal("The Stopped Hour\nI. A Call After Midnight", Chat.ChatRecord[0].CenterText);
         Assert.True(Chat.ChatRecord[0].KeepTitle);
         Assert.Equal(story.GetChildList(first.GUID)![0].text, Chat.ChatRecord[1].CenterText);
         Assert.Contains(first.GUID, reported);
@@ -67,7 +69,7 @@ public sealed class GameSceneTests : IDisposable
         game.Click("ChoosePanel/ButtonA");
         game.Step(1);
         Assert.Same(choices[0], placeholder.myNode);
-        Assert.Equal("「" + choices[0].text + "」", placeholder.CenterText);
+        Assert.Equal("“" + choices[0].text + "”", placeholder.CenterText);
         Assert.False(Chat.ShowChoice);
 
         var next = story.GetChildList(choices[0].GUID)![0];
@@ -97,6 +99,7 @@ public sealed class GameSceneTests : IDisposable
         Assert.InRange(Chat.WaitFraction, 0.45f, 0.55f);
         // The seconds in the interface language's format and culture.
         Assert.Matches(@"^(0\.9|1\.0|1\.1)s$", game.Text("Countdown/Seconds"));
+        Assert.True(Contrast.OfText(game.Host.LastDrawList, "Seconds") >= 4.5, "the seconds stand out from what is under them");
         Assert.Null(placeholder.myNode);
 
         game.Step(1.1);
@@ -170,7 +173,10 @@ public sealed class GameSceneTests : IDisposable
         Chat.SelectButton = game.Find<RectTransform>("ChoosePanel/ButtonA");
         meter.ChangeInsane(change);
         Assert.Equal(label, meter.ChangeValue);
-        Assert.Equal(gain ? new Color(0, 1, 0, 1) : new Color(1, 0, 0, 1), meter.InsaneValueColor);
+        // Light tones of the meter's green and the heart's red, readable on the chat.
+        Assert.Equal(gain ? meter.RiseColor : meter.FallColor, meter.InsaneValueColor);
+        Assert.True(Contrast.Ratio(meter.InsaneValueColor, Color.Parse("#121826")) >= 4.5);
+        Assert.NotEqual(new Color(0, 1, 0, 1), meter.RiseColor);
         Assert.True(meter.ShowChangeValue);
         Assert.Equal(target, meter.TargetValue);
 

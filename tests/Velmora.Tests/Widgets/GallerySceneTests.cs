@@ -130,6 +130,34 @@ public class GallerySceneTests
         Assert.Equal("Controls", game.Text("Canvas/Gallery/Header/Title"));
     }
 
+    [Theory]
+    [InlineData("yes")]
+    [InlineData("escape")]
+    public void BackStillWorksAfterAQuestionWasAnswered(string answer)
+    {
+        var (game, _) = Open();
+        using var _game = game;
+
+        game.Click(Controls + "ButtonCard/AskButton");
+        game.Step(0.5);
+        if (answer == "yes") game.Click("Canvas/MessageBoxYesNoPanel/Card/YesButton");
+        else game.Press(Key.Escape);
+        game.Step(0.5);
+
+        game.Click(Controls + "NavCard/ListButton");
+        game.Step(1);
+        Assert.Equal("List", game.Text("Canvas/Gallery/Header/Title"));
+        game.Click("Canvas/Gallery/Header/BackButton");
+        game.Step(1);
+        Assert.Equal("Controls", game.Text("Canvas/Gallery/Header/Title"));
+
+        game.Click(Controls + "NavCard/ListButton");
+        game.Step(1);
+        game.Press(Key.Escape);
+        game.Step(1);
+        Assert.Equal("Controls", game.Text("Canvas/Gallery/Header/Title"));
+    }
+
     [Fact]
     public void TheLongListScrollsWithTheWheelAndEscapeGoesBack()
     {

@@ -2,22 +2,29 @@ using Tessary.DataBinding;
 
 namespace Tessary.Narrel;
 
-/// <summary>One achievement: its title and description once earned, masked before.</summary>
+/// <summary>
+/// One achievement: its title and description once earned; before, "Hidden achievement" in the interface language
+/// and no description (the story's descriptions tell what was done, so they would give the secret away).
+/// </summary>
 public sealed class TrophyItem : BindableObject
 {
-    public const string Masked = "????....";
+    public const string HiddenKey = "Achievement.Hidden";
+    public const string HiddenFallback = "Hidden achievement";
 
-    private string title = Masked;
-    private string desc = Masked;
+    private string title = "";
+    private string desc = "";
     private bool unlock;
+
+    /// <summary>The title a locked achievement shows.</summary>
+    public static string HiddenTitle => Localization.Instance.Get(HiddenKey) ?? HiddenFallback;
 
     public TrophyItem(string tit, string des, IDictionary<string, AchieveItem> earned)
     {
         ArgumentNullException.ThrowIfNull(tit);
         ArgumentNullException.ThrowIfNull(earned);
         bool got = earned.ContainsKey(tit);
-        Title = got ? tit : Masked;
-        Desc = got ? des ?? "" : Masked;
+        Title = got ? tit : HiddenTitle;
+        Desc = got ? des ?? "" : "";
         Unlock = got;
     }
 

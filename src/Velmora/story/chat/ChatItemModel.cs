@@ -1,6 +1,9 @@
+using System.Collections;
 using System.Numerics;
 using Tessary.DataBinding;
 using Velmora.Engine;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
 
 namespace Tessary.Narrel;
 
@@ -10,12 +13,15 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class ChatItemModel : BindableObject, IDynamicSizeView
 {
-    /// <summary>Characters per bubble line and the pixel sizes of a character cell, a line and the padding.</summary>
-    public const int CharsPerLine = 16;
-    public const float CellWidth = 40;
-    public const float LineHeight = 44;
-    public const float PaddingHeight = 56;
-    public const float PaddingWidth = 30;
+    /// <summary>The bubble text's font size and line spacing, as the bubble template sets them.</summary>
+    public const float FontSize = 36;
+    public const float LineSpacing = 1.2f;
+    /// <summary>Room around the text inside a bubble: the text rect's insets, plus breathing space below and above.</summary>
+    public const float TextInsetX = 36;
+    public const float PaddingHeight = 58;
+    public const float MinBubbleHeight = 100;
+    /// <summary>A few pixels more than the longest line, so the window font's own rounding never wraps it again.</summary>
+    public const float WidthSlack = 8;
     public const float MaxBubbleWidth = 670;
     public const float CenterWidth = 900;
     /// <summary>Room above a left bubble for the speaker's name.</summary>
@@ -63,6 +69,8 @@ public sealed class ChatItemModel : BindableObject, IDynamicSizeView
             case TextPosition.Left:
                 BgSize = new Vector2(200, 100);
                 RoleName = node.roleName;
+                RoleInitial = InitialOf(node.roleName);
+                RoleColor = BadgeColorOf(node.roleName);
                 KeepLeft = true;
                 break;
             case TextPosition.Title:
@@ -100,80 +108,146 @@ public sealed class ChatItemModel : BindableObject, IDynamicSizeView
 
     public float ItemSize => itemSize;
 
+    /// <summary>The speaker's badge beside a left bubble: the first letter of the name on the speaker's own colour.</summary>
+    public string RoleInitial { get; private set; } = "";
+    public Color RoleColor { get; private set; } = BadgeColors[0];
+
+    // Muted tones of the chat's palette, light enough behind cream letters, apart enough to tell speakers by.
+    private static readonly Color[] BadgeColors =
+    [
+        Color.Parse("#4F5F8F"), Color.Parse("#3D7069"), Color.Parse("#7D4C6C"), Color.Parse("#8E5A3C"), Color.Parse("#6A6A3A"),
+    ];
+
+    /// <summary>The first letter (or CJK character) of a name, upper-cased; "?" for none.</summary>
+    public static string InitialOf(string? name)
+    {
+        var t = (name ?? "").Trim();
+        if (t.Length == 0) return "?";
+        int len = char.IsSurrogatePair(t, 0) ? 2 : 1;
+        return t[..len].ToUpperInvariant();
+    }
+
+    /// <summary>The same speaker always gets the same colour (an ordinal hash, stable across runs).</summary>
+    public static Color BadgeColorOf(string? name)
+    {
+        uint hash = 2166136261;
+        foreach (char c in (name ?? "").Trim()) hash = (hash ^ c) * 16777619;
+        return BadgeColors[hash % (uint)BadgeColors.Length];
+    }
+
     /// <summary>The layout kind: the node's position, or the placeholder's.</summary>
     public TextPosition Position => myNode?.textPosition ?? position;
 
-    /// <summary>Shows the line's text (with quotation marks for spoken lines) and sizes the bubble to it.</summary>
+    /// <summary>
+    /// Shows the line's whole text and sizes the bubble to it: spoken lines in the quotation marks of their language,
+    /// a title card as its chapter and its passage on two lines.
+    /// </summary>
     public void AddText()
     {
+        StopTyping();
         WaitEnd = true;
         ShowWait = false;
         CenterText = "";
         if (myNode == null) return;
-        string text = myNode.text ?? "";
-        CenterText = myNode.textPosition switch
-        {
-            TextPosition.Title => text + "_",
-            TextPosition.Right or TextPosition.Left => "「" + text + "」",
-            _ => text,
-        };
+        CenterText = ShownText(myNode);
         if (myNode.textPosition != TextPosition.Title) SetSize();
     }
 
     /// <summary>
-    /// Computes the background size and the row height from the text. The width is counted in character cells:
-    /// a wide (CJK, full-width) character takes a cell, any other character half of one, so lines in Latin script
-    /// get the same room per glyph as the font gives them.
+    /// Reveals a line as the chat reaches it: like <see cref="AddText"/>, but a line in the letter-by-letter style
+    /// (<see cref="ShowType.Word"/>) is typed at its <c>wordsPerSecond</c> into a bubble already sized for all of it.
+    /// Returns how long the typing takes, 0 for a line shown at once.
+    /// </summary>
+    public float Reveal()
+    {
+        AddText();
+        if (myNode is not { showType: ShowType.Word } node || node.textPosition == TextPosition.Title || CenterText.Length < 2) return 0;
+        string full = CenterText;
+        float delay = 1f / Math.Max(1, node.wordsPerSecond);
+        CenterText = "";
+        typing = Effect.Instance.StartRoutine(Type(full, delay));
+        int letters = full.Length - full.Count(char.IsLowSurrogate);
+        return letters * delay;
+    }
+
+    /// <summary>Whether a letter-by-letter reveal is still running.</summary>
+    public bool IsTyping => typing is { IsRunning: true };
+
+    private Routine? typing;
+
+    private void StopTyping()
+    {
+        typing?.Stop();
+        typing = null;
+    }
+
+    private IEnumerator Type(string full, float delay)
+    {
+        var wait = new WaitForSeconds(delay);
+        for (int i = 1; i <= full.Length; i++)
+        {
+            if (i < full.Length && char.IsHighSurrogate(full[i - 1])) continue;
+            CenterText = full[..i];
+            if (i < full.Length) yield return wait;
+        }
+        typing = null;
+    }
+
+    /// <summary>The text a node shows in its bubble.</summary>
+    public static string ShownText(Node node)
+    {
+        string text = node.text ?? "";
+        return node.textPosition switch
+        {
+            TextPosition.Title => TitleLines(node, text),
+            TextPosition.Right or TextPosition.Left => QuoteMarks.Quote(text),
+            _ => text,
+        };
+    }
+
+    // "Chapter Passage" as the story writes a title line becomes the chapter over the passage.
+    private static string TitleLines(Node node, string text)
+    {
+        var sections = AllGameData.HasInstance ? AllGameData.Instance.SectionList : null;
+        string? chapter = sections != null && node.currentSection >= 0 && node.currentSection < sections.Count
+            ? sections[node.currentSection].title?.Trim() : null;
+        if (string.IsNullOrEmpty(chapter) || text.Length <= chapter.Length || !text.StartsWith(chapter, StringComparison.Ordinal)
+            || !char.IsWhiteSpace(text[chapter.Length])) return text.Trim();
+        return chapter + "\n" + text[chapter.Length..].Trim();
+    }
+
+    /// <summary>
+    /// Computes the background size and the row height from the text as the bubble's text control lays it out:
+    /// a bubble is as wide as its longest line (up to the widest bubble) and as tall as its lines.
     /// </summary>
     public void SetSize()
     {
         var pos = Position;
-        int n = TextCells(myNode?.text);
-        float width;
-        if (pos == TextPosition.Center)
-        {
-            width = CenterWidth;
-        }
-        else
-        {
-            n += 2;
-            width = n > CharsPerLine ? MaxBubbleWidth : n * CellWidth + PaddingWidth;
-        }
-        int lines = (n + CharsPerLine - 1) / CharsPerLine;
-        float height = lines * LineHeight + PaddingHeight;
-        if (n % CharsPerLine == 1)
-        {
-            // One character would stand alone on the last line: widen instead.
-            height -= LineHeight;
-            width += CellWidth;
-        }
+        string shown = myNode != null ? ShownText(myNode) : CenterText;
+        float maxWidth = pos == TextPosition.Center ? CenterWidth : MaxBubbleWidth;
+        var layout = MeasureLayout;
+        layout.Update(shown, new TextLayoutSettings(FontSize, maxWidth - TextInsetX, 100000, Wrap: true, LineSpacing: LineSpacing), UiFrame.Fonts);
+        float width = pos == TextPosition.Center
+            ? CenterWidth
+            : Math.Min(MaxBubbleWidth, MathF.Ceiling(layout.Width) + TextInsetX + WidthSlack);
+        float textHeight = layout.Lines.Count == 0 ? UiFrame.Fonts.LineHeight(FontSize) : layout.Height;
+        float height = Math.Max(MinBubbleHeight, MathF.Ceiling(textHeight) + PaddingHeight);
         BgSize = new Vector2(width, height);
         // A left bubble carries its speaker's name above it; a tall one must not push the name into the row above.
         float needed = pos == TextPosition.Left ? height + NameHeight : height;
         itemSize = Math.Max(needed, GetHeight(pos));
     }
 
+    [ThreadStatic] private static TextLayout? measureLayout;
+    private static TextLayout MeasureLayout => measureLayout ??= new TextLayout();
+
     /// <summary>Base row height of a layout kind.</summary>
     public static float GetHeight(TextPosition pos) => pos switch
     {
         TextPosition.Center => 120,
-        TextPosition.Right => 180,
+        TextPosition.Right => 124,
         TextPosition.Left => 180,
         TextPosition.Title => 180,
         _ => 0,
     };
-
-    /// <summary>Width of a text in character cells, rounded up.</summary>
-    public static int TextCells(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return 0;
-        int halves = 0;
-        foreach (char c in text) halves += IsWide(c) ? 2 : 1;
-        return (halves + 1) / 2;
-    }
-
-    private static bool IsWide(char c) =>
-        c >= 0x1100 && (c <= 0x115F || (c >= 0x2E80 && c <= 0xA4CF) || (c >= 0xAC00 && c <= 0xD7A3)
-            || (c >= 0xF900 && c <= 0xFAFF) || (c >= 0xFE30 && c <= 0xFE4F) || (c >= 0xFF00 && c <= 0xFF60)
-            || (c >= 0xFFE0 && c <= 0xFFE6) || char.IsSurrogate(c));
 }

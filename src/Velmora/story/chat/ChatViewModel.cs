@@ -341,11 +341,11 @@ public sealed partial class ChatViewModel : BindableComponent
             if (nodeWaitTime <= 0 && currentItem != null && currentNode != null)
             {
                 float before = currentItem.ItemSize;
-                currentItem.AddText();
+                float typingTime = currentItem.Reveal();
                 Relayout(before, currentItem);
                 PlayNodeSound(currentNode);
                 if (currentNode.screenShake) ShakeScreen?.Play(ScreenShakeState);
-                waitTime = currentNode.showTime;
+                waitTime = currentNode.showTime + typingTime;
                 showNode = false;
             }
         }

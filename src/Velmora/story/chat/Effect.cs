@@ -81,18 +81,17 @@ public sealed class Effect : Behaviour
         item.SetSize();
         item.WaitEnd = true;
         item.ShowWait = false;
-        string text = node.text ?? "";
-        var typed = new System.Text.StringBuilder("「", text.Length + 2);
-        item.CenterText = typed.ToString();
-        foreach (char c in text)
+        string shown = ChatItemModel.ShownText(node);
+        var typed = new System.Text.StringBuilder(shown.Length);
+        item.CenterText = "";
+        foreach (char c in shown)
         {
             onTyping?.Invoke();
             typed.Append(c);
+            if (char.IsHighSurrogate(c)) continue;
             item.CenterText = typed.ToString();
             yield return new WaitForSeconds(delay);
         }
-        typed.Append('」');
-        item.CenterText = typed.ToString();
         yield return new WaitForSeconds(FinishDelay);
         onFinishTyping?.Invoke();
     }

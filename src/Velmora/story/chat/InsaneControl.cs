@@ -32,7 +32,12 @@ public sealed class InsaneControl : BindableComponent
     private float insane;
     private bool showChangeValue;
     private string changeValue = "";
-    private Color insaneValueColor = new(0, 1, 0, 1);
+    /// <summary>The flying label's colours for a rise and a fall: light tones of the meter's green and the heart's red,
+    /// readable on the dark chat; set in the layout.</summary>
+    public Color RiseColor = Color.Parse("#7CC49C");
+    public Color FallColor = Color.Parse("#F08A84");
+
+    private Color insaneValueColor = Color.Parse("#7CC49C");
     private bool flyEnd;
     private bool reduceInsane, noInsane;
     private HeartType heartState = HeartType.Normal;
@@ -116,7 +121,7 @@ public sealed class InsaneControl : BindableComponent
             Insane = stored;
             return;
         }
-        InsaneValueColor = value <= 0 ? new Color(1, 0, 0, 1) : new Color(0, 1, 0, 1);
+        InsaneValueColor = value <= 0 ? FallColor : RiseColor;
         ChangeValue = (value > 0 ? "+" : "") + value.ToString(CultureInfo.InvariantCulture);
         targetValue = Math.Clamp(stored + value, 0, Config.MaxInsane);
         if (target != null && endPos != null)

@@ -30,6 +30,9 @@ public sealed class AllGameData
     /// <summary>The store over the game's resources, created (and loaded) on first use.</summary>
     public static AllGameData Instance => instance ??= new AllGameData(Resources.LoadBytes);
 
+    /// <summary>Whether the store exists, so a caller that only reads what is loaded need not create it.</summary>
+    public static bool HasInstance => instance != null;
+
     /// <summary>Forgets the process-wide store, for tests and tools that switch the content root.</summary>
     public static void ResetInstance() => instance = null;
 

@@ -193,6 +193,9 @@ public sealed class MessageBoxManager : Behaviour
         if (item?.resultCallback == null) return;
         var callback = item.resultCallback;
         item.resultCallback = null;
+        // Answered is closed: the box no longer counts as open, so Escape and back buttons reach the screen again.
+        if (currentOpenMSG == item.panel.Name) currentOpenMSG = "";
+        if (msgboxNameStack.Count > 0 && msgboxNameStack.Peek() == item.panel.Name) msgboxNameStack.Pop();
         HidePanel(item);
         callback(result);
     }
