@@ -69,28 +69,17 @@ public static class Program
         var infoLines = new List<string>();
         Log.WriteToConsole = false;
         using var sink = Log.AddSink(e => { if (e.Level == LogLevel.Info) lock (infoLines) infoLines.Add(e.Message); });
-        var converter = new XmlToJson(root, graphs);
+        var converter = new XmlToJson(root, graphs) { Languages = config.languages };
         ConversionReport report;
-        if (Console.IsOutputRedirected || !AnsiConsole.Profile.Capabilities.Interactive)
+        try
         {
-            report = converter.Run((done, total, name) =>
-            {
-                if (done < total) Console.WriteLine($"[{done + 1}/{total}] {name}");
-            });
+            report = RunWithProgress(converter, graphs.Count);
         }
-        else
+        catch (Exception e)
         {
-            report = null!;
-            AnsiConsole.Progress().Start(context =>
-            {
-                var task = context.AddTask("converting", maxValue: graphs.Count);
-                report = converter.Run((done, total, name) =>
-                {
-                    task.Value = done;
-                    task.Description = done < total ? $"converting {name}" : "writing documents";
-                });
-                task.Value = graphs.Count;
-            });
+            // A fault of the converter itself: one line, never a trace, and the old documents stay in place.
+            Console.Error.WriteLine($"error: the conversion failed ({e.GetType().Name}): {e.Message}; nothing was written");
+            return ExitProblems;
         }
 
         string[] lines;
@@ -98,10 +87,37 @@ public static class Program
         foreach (var line in lines) Console.WriteLine(line);
         foreach (var problem in report.Problems) Console.WriteLine(problem);
         if (report.StoppedBecause != null) Console.WriteLine("stopped: " + report.StoppedBecause + "; nothing more was written");
+        if (report.NewGuidCount > 0) Console.WriteLine($"{report.NewGuidCount} lines got new GUIDs");
+        foreach (var (from, to) in report.Removed)
+            Console.WriteLine($"removed GUID {from}: saves on it resume at {to} (recorded in {XmlToJson.redirectsPath})");
+        foreach (var graph in report.GraphsStamped) Console.WriteLine($"recorded GUIDs in {graph} (commit it with the documents)");
         Console.WriteLine($"{report.SectionCount} sections, {report.NodeCount} nodes, {report.FilesWritten.Count} files written, "
                           + $"{report.ErrorCount} errors, {report.WarningCount} warnings");
         foreach (var file in report.FilesWritten) Console.WriteLine("  wrote " + file);
         return report.Succeeded ? ExitOk : ExitProblems;
+    }
+
+    private static ConversionReport RunWithProgress(XmlToJson converter, int count)
+    {
+        if (Console.IsOutputRedirected || !AnsiConsole.Profile.Capabilities.Interactive)
+        {
+            return converter.Run((done, total, name) =>
+            {
+                if (done < total) Console.WriteLine($"[{done + 1}/{total}] {name}");
+            });
+        }
+        ConversionReport report = null!;
+        AnsiConsole.Progress().Start(context =>
+        {
+            var task = context.AddTask("converting", maxValue: count);
+            report = converter.Run((done, total, name) =>
+            {
+                task.Value = done;
+                task.Description = done < total ? $"converting {name}" : "writing documents";
+            });
+            task.Value = count;
+        });
+        return report;
     }
 
     private static int Lint(string root, string? bandsPath)
