@@ -351,7 +351,9 @@ public sealed class XmlToJson
         var used = new HashSet<int>(history.Index.nodeIdentifyDictionary.Keys);
         used.UnionWith(history.Redirects.removed.Keys);
         var owner = new Dictionary<int, BuiltNode>();
-        var claims = new Dictionary<int, List<(GraphBuild Build, BuiltNode Node)>>();
+        // Most GUIDs are claimed once; only the few claimed again (copied nodes) are weighed.
+        var first = new Dictionary<int, (GraphBuild Build, BuiltNode Node)>();
+        var again = new List<(int Guid, GraphBuild Build, BuiltNode Node)>();
         foreach (var build in builds)
             foreach (var built in build.Nodes)
             {
@@ -362,17 +364,23 @@ public sealed class XmlToJson
                             $"the recorded GUID \"{built.Element.StampText}\" is not a GUID; the line is numbered again");
                     continue;
                 }
-                if (!claims.TryGetValue(stamp, out var list)) claims[stamp] = list = new();
-                list.Add((build, built));
+                if (!first.TryAdd(stamp, (build, built))) again.Add((stamp, build, built));
             }
-        foreach (var (guid, list) in claims)
+        var contested = again.Select(a => a.Guid).ToHashSet();
+        foreach (var (guid, claim) in first)
         {
+            if (contested.Contains(guid)) continue;
+            Take(claim.Node, guid);
+            if (history.Redirects.removed.ContainsKey(guid))
+                Log.Info("{0}: node {1} brings back the removed line {2}", claim.Build.File, claim.Node.Node.id ?? "", guid);
+        }
+        foreach (var guid in contested)
+        {
+            var list = again.Where(a => a.Guid == guid).Select(a => (a.Build, a.Node)).Prepend(first[guid]).ToList();
             var previous = history.Index.nodeIdentifyDictionary.GetValueOrDefault(guid);
             string? previousGraph = history.GraphOf(guid);
             var winner = list.OrderByDescending(c => (c.Build.Name == previousGraph ? 2 : 0) + (previous?.NodeID == c.Node.Node.id ? 1 : 0)).First();
             Take(winner.Node, guid);
-            if (history.Redirects.removed.ContainsKey(guid))
-                Log.Info("{0}: node {1} brings back the removed line {2}", winner.Build.File, winner.Node.Node.id ?? "", guid);
             foreach (var (build, built) in list)
                 if (built != winner.Node)
                     Problem(ProblemSeverity.Warning, "guid-copied", build.File, built.Node.id, built.Raw,
