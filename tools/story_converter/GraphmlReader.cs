@@ -113,10 +113,12 @@ internal static class GraphmlReader
         using (stream)
         {
             XmlReader? reader = null;
+            Walker? walker = null;
             try
             {
                 reader = XmlReader.Create(stream, SafeSettings(limits));
-                return new Walker(reader, displayName, limits).Run();
+                walker = new Walker(reader, displayName, limits);
+                return walker.Run();
             }
             catch (GraphFileException)
             {
@@ -129,8 +131,9 @@ internal static class GraphmlReader
             }
             catch (XmlException e) when (e.Message.Contains("MaxCharactersInDocument", StringComparison.Ordinal))
             {
-                throw new GraphFileException(displayName, e.LineNumber, e.LinePosition,
-                    $"refused: the file holds more than {limits.MaxFileCharacters} characters");
+                // The reader gives no place for this one; the last element it read is the place.
+                var place = walker?.LastElement ?? default;
+                throw new GraphFileException(displayName, place.Line, place.Position, $"refused: the file holds more than {limits.MaxFileCharacters} characters");
             }
             catch (XmlException e)
             {
@@ -173,6 +176,8 @@ internal static class GraphmlReader
         private readonly Stack<DataFrame> freeData = new();
         private string? stampKey;
         private FilePlace firstGraph;
+
+        public FilePlace LastElement { get; private set; }
 
         public GraphDocument Run()
         {
@@ -224,6 +229,7 @@ internal static class GraphmlReader
             int depth = reader.Depth;
             if (depth > limits.MaxDepth) throw Refuse($"elements nest deeper than {limits.MaxDepth} levels");
             var place = new FilePlace(info.LineNumber, info.LinePosition);
+            LastElement = place;
             bool empty = reader.IsEmptyElement;
             string ns = reader.NamespaceURI;
             string name = reader.LocalName;
