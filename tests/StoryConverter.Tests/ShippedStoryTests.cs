@@ -72,7 +72,11 @@ public class ShippedStoryTests
             return File.Exists(path) ? File.ReadAllBytes(path) : null;
         });
 
-        var report = StoryLinter.Lint(story, new LintOptions { Allowances = config!.allow, Bands = config.chapterBands });
+        var redirects = NodeRedirects.Parse(File.ReadAllBytes(Path.Combine(ContentRoot, XmlToJson.redirectsPath)), out fault);
+        Assert.True(redirects != null, fault);
+        var tables = config!.languages.ToDictionary(code => code, code => StringTable.Load(ContentRoot, code, out _)!);
+
+        var report = StoryLinter.Lint(story, new LintOptions { Allowances = config.allow, Bands = config.chapterBands, Redirects = redirects, Translations = tables });
 
         Assert.True(report.Clean, string.Join(Environment.NewLine, report.Problems.Where(p => p.AllowedBecause == null)));
         Assert.False(report.ExplorationTruncated);
@@ -80,6 +84,8 @@ public class ShippedStoryTests
         Assert.All(report.Achievements, a => Assert.True(a.ReachedAt != null, $"achievement {a.Id} cannot be reached"));
         Assert.True(report.Endings.Count(e => e.Kind == EndingKind.StoryEnd) >= 2, "the last chapter needs at least two endings");
         Assert.True(report.Endings.Count(e => e.Kind == EndingKind.GameOver) >= 2, "the story needs at least two dead ends");
+        Assert.Equal(["fr", "de", "es", "pt", "ja", "zh-Hans", "zh-Hant"], report.Translations.Select(t => t.Language));
+        Assert.All(report.Translations, t => Assert.Empty(t.Stale));
     }
 
     private sealed class ScratchRoot : IDisposable
