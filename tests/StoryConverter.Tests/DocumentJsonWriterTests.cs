@@ -65,3 +65,36 @@ public class DocumentJsonWriterTests
         return stream.ToArray();
     }
 }
+
+public class OutputFilesTests
+{
+    [Theory]
+    [InlineData("same content", "same content", false)]
+    [InlineData("same", "same content, then more", true)]
+    [InlineData("same content, then more", "same", true)]
+    [InlineData("abcdef", "abXdef", true)]
+    [InlineData(null, "new file", true)]
+    [InlineData("old", "", true)]
+    [InlineData("", "", false)]
+    public void AFileIsReplacedOnlyWhenItsContentChanges(string? old, string content, bool written)
+    {
+        using var root = new AuthoringRoot();
+        string path = root.DocumentPath("out/doc.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (old != null) File.WriteAllText(path, old);
+        var stamp = old != null ? File.GetLastWriteTimeUtc(path).AddHours(-1) : default;
+        if (old != null) File.SetLastWriteTimeUtc(path, stamp);
+
+        using (var files = new OutputFiles(root.Root))
+        {
+            // Written in small pieces, so the comparison runs over several writes.
+            files.Write("out/doc.bytes", stream => { foreach (var b in System.Text.Encoding.UTF8.GetBytes(content)) stream.Write([b]); });
+            Assert.Equal(written ? ["out/doc.bytes"] : [], files.Commit());
+            Assert.Equal(!written, files.Unchanged.Count == 1);
+        }
+
+        Assert.Equal(content, File.ReadAllText(path));
+        Assert.Equal(["doc.bytes"], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
+        if (!written) Assert.Equal(stamp, File.GetLastWriteTimeUtc(path));
+    }
+}

@@ -51,16 +51,16 @@ internal static class GraphStamper
             if (stamp.Pins.Count > 0) PinReferences(text, lines, file, element, stamp.Pins, edits, notes);
         }
         if (edits.Count == 0) return null;
-        edits.Sort((a, b) => b.Start.CompareTo(a.Start));
-        var result = new StringBuilder(text);
-        int lastStart = int.MaxValue;
+        edits.Sort((a, b) => a.Start != b.Start ? a.Start.CompareTo(b.Start) : a.End.CompareTo(b.End));
+        var result = new StringBuilder(text.Length + edits.Count * 48);
+        int done = 0;
         foreach (var (start, end, with) in edits)
         {
-            if (end > lastStart) throw new GraphFileException(file, 0, 0, "overlapping edits while recording GUIDs; the graph was left unchanged");
-            result.Remove(start, end - start).Insert(start, with);
-            lastStart = start;
+            if (start < done) throw new GraphFileException(file, 0, 0, "overlapping edits while recording GUIDs; the graph was left unchanged");
+            result.Append(text, done, start - done).Append(with);
+            done = end;
         }
-        return result.ToString();
+        return result.Append(text, done, text.Length - done).ToString();
     }
 
     // A label's text runs as stored, line feeds included: a reference the editor wrapped over two lines is still found.

@@ -99,7 +99,7 @@ public static class Program
         foreach (var (from, to) in report.Removed)
             Console.WriteLine($"removed GUID {from}: saves on it resume at {to} (recorded in {XmlToJson.redirectsPath})");
         foreach (var graph in report.GraphsStamped) Console.WriteLine($"recorded GUIDs in {graph} (commit it with the documents)");
-        Console.WriteLine($"{report.SectionCount} sections, {report.NodeCount} nodes, {report.FilesWritten.Count} files written, "
+        Console.WriteLine($"{report.SectionCount} sections, {report.NodeCount} nodes, {report.FilesWritten.Count} files written ({report.FilesUnchanged.Count} unchanged), "
                           + $"{report.ErrorCount} errors, {report.WarningCount} warnings");
         foreach (var file in report.FilesWritten) Console.WriteLine("  wrote " + file);
         return report.Succeeded ? ExitOk : ExitProblems;

@@ -364,6 +364,8 @@ internal static class StoryJsonWriter
 /// <summary>
 /// The files of one run: each is written to a temporary file beside its target and synced; only when every file
 /// was written does <see cref="Commit"/> rename them all over their targets, so a failed run leaves the old set.
+/// A file whose new content equals the target's is not written at all (no temporary file, no sync, no rename):
+/// the content is compared with the target while it is produced, and written out from the first difference on.
 /// </summary>
 internal sealed class OutputFiles : IDisposable
 {
@@ -374,16 +376,32 @@ internal sealed class OutputFiles : IDisposable
 
     public OutputFiles(string root) => this.root = root;
 
+    /// <summary>Files whose content was already the target's, in writing order.</summary>
+    public List<string> Unchanged { get; } = new();
+
     /// <summary>Writes one file through <paramref name="write"/>; the path is relative to the authoring root.</summary>
     public void Write(string relative, Action<Stream> write)
     {
         string target = Path.GetFullPath(Path.Combine(root, relative));
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         string temp = target + TempSuffix;
+        using var output = new ChangedFileStream(target, temp);
+        try
+        {
+            write(output);
+            if (!output.Finish())
+            {
+                Unchanged.Add(relative);
+                return;
+            }
+        }
+        catch
+        {
+            output.Dispose();
+            if (File.Exists(temp)) File.Delete(temp);
+            throw;
+        }
         pending.Add((relative, temp, target));
-        using var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024);
-        write(stream);
-        stream.Flush(flushToDisk: true);
     }
 
     /// <summary>A story document, through the fast writer.</summary>
@@ -428,5 +446,85 @@ internal sealed class OutputFiles : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         pending.Clear();
+    }
+
+    /// <summary>
+    /// Takes the new content and compares it with the existing target as it comes; the temporary file is created
+    /// only at the first difference, starting with the equal part copied from the target.
+    /// </summary>
+    private sealed class ChangedFileStream(string target, string temp) : Stream
+    {
+        private FileStream? old = File.Exists(target) ? new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024) : null;
+        private FileStream? output;
+        private long equal;
+        private byte[] compare = [];
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Flush() { }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> data)
+        {
+            if (output == null && old != null)
+            {
+                if (compare.Length < data.Length) compare = new byte[Math.Max(data.Length, 64 * 1024)];
+                int read = old.ReadAtLeast(compare.AsSpan(0, data.Length), data.Length, throwOnEndOfStream: false);
+                if (read == data.Length && compare.AsSpan(0, read).SequenceEqual(data))
+                {
+                    equal += read;
+                    return;
+                }
+            }
+            Open().Write(data);
+        }
+
+        /// <summary>Whether the content differs from the target (and was written to the temporary file, synced).</summary>
+        public bool Finish()
+        {
+            if (output == null && old != null && old.Length == equal) return false;
+            var file = Open();
+            file.Flush(flushToDisk: true);
+            return true;
+        }
+
+        private FileStream Open()
+        {
+            if (output != null) return output;
+            output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024);
+            if (old != null && equal > 0)
+            {
+                old.Position = 0;
+                var copy = new byte[64 * 1024];
+                for (long left = equal; left > 0;)
+                {
+                    int read = old.Read(copy, 0, (int)Math.Min(copy.Length, left));
+                    if (read <= 0) throw new IOException($"{target} changed while it was compared");
+                    output.Write(copy, 0, read);
+                    left -= read;
+                }
+            }
+            old?.Dispose();
+            old = null;
+            return output;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                old?.Dispose();
+                output?.Dispose();
+                old = output = null;
+            }
+            base.Dispose(disposing);
+        }
     }
 }

@@ -8,6 +8,9 @@ public sealed class ConversionReport
 {
     public List<StoryProblem> Problems { get; } = new();
     public List<string> FilesWritten { get; } = new();
+
+    /// <summary>Outputs whose content did not change; they are left untouched.</summary>
+    public List<string> FilesUnchanged { get; } = new();
     public int MaxCount { get; set; }
     public int SectionCount { get; set; }
     public int NodeCount { get; set; }
@@ -491,6 +494,7 @@ public sealed class XmlToJson
             WriteStringTables(files);
             StampGraphs(files);
             report.FilesWritten.AddRange(files.Commit());
+            report.FilesUnchanged.AddRange(files.Unchanged);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
