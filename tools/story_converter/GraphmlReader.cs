@@ -117,7 +117,7 @@ internal static class GraphmlReader
             try
             {
                 reader = XmlReader.Create(stream, SafeSettings(limits));
-                walker = new Walker(reader, displayName, limits);
+                walker = new Walker(reader, displayName, limits, (int)Math.Min(stream.Length / 300, limits.MaxNodes));
                 return walker.Run();
             }
             catch (GraphFileException)
@@ -164,10 +164,10 @@ internal static class GraphmlReader
     }
 
     /// <summary>One pass over the elements, keeping a small frame per open node element.</summary>
-    private sealed class Walker(XmlReader reader, string file, GraphLimits limits)
+    private sealed class Walker(XmlReader reader, string file, GraphLimits limits, int expectedNodes)
     {
         private readonly IXmlLineInfo info = (IXmlLineInfo)reader;
-        private readonly List<GraphNode?> nodes = new();
+        private readonly List<GraphNode?> nodes = new(expectedNodes);
         private readonly List<GraphEdge> edges = new();
         private readonly HashSet<string> graphicsKeys = new(StringComparer.Ordinal);
         private readonly List<NodeFrame> open = new();

@@ -161,7 +161,10 @@ public sealed class XmlToJson
 
         currentPassageID = 0;
         currentNodeID = 0;
-        var build = new GraphBuild(name, file, new Section { path = name }, new SectionData()) { Graph = graph };
+        // Tables sized once: a large chapter would otherwise regrow them through the large-object heap.
+        var data = new SectionData { nodeDictionary = new(graph.Nodes.Count, StringComparer.Ordinal), parentChild = new(graph.Nodes.Count, StringComparer.Ordinal) };
+        var build = new GraphBuild(name, file, new Section { path = name }, data) { Graph = graph };
+        build.Nodes.Capacity = graph.Nodes.Count;
         int textCount = 0;
         foreach (var element in graph.Nodes)
         {
@@ -327,14 +330,14 @@ public sealed class XmlToJson
     private void AssignPassages(GraphBuild build)
     {
         int section = build.Section.index;
-        var localIds = new Dictionary<int, string>();
         foreach (var built in build.Nodes)
         {
             built.Node.currentSection = section;
             built.Identifier.SectionID = section;
-            localIds[built.Node.GUID] = built.Node.id!;
         }
-        var membership = PassageMembership.Compute(build.Section, build.Data, g => localIds.GetValueOrDefault(g));
+        var index = identifyContainer.nodeIdentifyDictionary;
+        var membership = PassageMembership.Compute(build.Section, build.Data,
+            g => index.TryGetValue(g, out var place) && place.SectionID == section ? place.NodeID : null);
         foreach (var built in build.Nodes)
         {
             // A node no title card reaches keeps the passage it follows in the file.
@@ -351,11 +354,11 @@ public sealed class XmlToJson
     /// </summary>
     private void AssignGuids()
     {
-        var used = new HashSet<int>(history.Index.nodeIdentifyDictionary.Keys);
-        used.UnionWith(history.Redirects.removed.Keys);
-        var owner = new Dictionary<int, BuiltNode>();
+        bool Used(int guid) => history.Index.nodeIdentifyDictionary.ContainsKey(guid) || history.Redirects.removed.ContainsKey(guid);
+        int total = builds.Sum(b => b.Nodes.Count);
+        var owner = new Dictionary<int, BuiltNode>(total);
         // Most GUIDs are claimed once; only the few claimed again (copied nodes) are weighed.
-        var first = new Dictionary<int, (GraphBuild Build, BuiltNode Node)>();
+        var first = new Dictionary<int, (GraphBuild Build, BuiltNode Node)>(total);
         var again = new List<(int Guid, GraphBuild Build, BuiltNode Node)>();
         foreach (var build in builds)
             foreach (var built in build.Nodes)
@@ -422,13 +425,14 @@ public sealed class XmlToJson
             {
                 if (built.Node.GUID != 0) continue;
                 do last++;
-                while (used.Contains((int)Math.Min(last, int.MaxValue)) || owner.ContainsKey((int)Math.Min(last, int.MaxValue)));
+                while (Used((int)Math.Min(last, int.MaxValue)) || owner.ContainsKey((int)Math.Min(last, int.MaxValue)));
                 if (last > int.MaxValue) throw new GraphFileException(build.File, 0, 0, "GUIDs would overflow");
                 Take(built, (int)last);
                 report.NewGuidCount++;
             }
         }
 
+        identifyContainer.nodeIdentifyDictionary.EnsureCapacity(total);
         foreach (var build in builds)
         {
             foreach (var built in build.Nodes)

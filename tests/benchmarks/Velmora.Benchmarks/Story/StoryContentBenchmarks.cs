@@ -49,9 +49,18 @@ public class StoryContentBenchmarks
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(root, recursive: true);
 
-    /// <summary>A run over the graph as the first run left it: GUIDs recorded, documents in place.</summary>
+    /// <summary>A run over the graph as the first run left it: GUIDs recorded, documents in place and unchanged.</summary>
     [Benchmark(Baseline = true)]
     public ConversionReport Convert() => new XmlToJson(root, ["big"]).Run();
+
+    /// <summary>The same with the chapter's document and the section list gone, so both are written and synced again.</summary>
+    [Benchmark]
+    public ConversionReport ConvertWritingDocuments()
+    {
+        File.Delete(Path.Combine(root, XmlToJson.jsonPath + "big" + XmlToJson.DocumentExtension));
+        File.Delete(Path.Combine(root, XmlToJson.sectionListPath));
+        return new XmlToJson(root, ["big"]).Run();
+    }
 
     [Benchmark]
     public int RawParseAnchor() => RawGraphml.Convert(Path.Combine(root, XmlToJson.GraphFile("big")), Path.Combine(root, "raw.json"));
