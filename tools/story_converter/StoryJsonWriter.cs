@@ -372,12 +372,24 @@ internal sealed class OutputFiles : IDisposable
     public const string TempSuffix = ".tmp";
 
     private readonly string root;
-    private readonly List<(string Relative, string Temp, string Target)> pending = new();
+    // Outputs in the order they were reserved or written; several may be written at once from different threads.
+    private readonly List<string> order = new();
+    private readonly Dictionary<string, (string Temp, string Target)> pending = new(StringComparer.Ordinal);
+    private readonly HashSet<string> unchanged = new(StringComparer.Ordinal);
 
     public OutputFiles(string root) => this.root = root;
 
-    /// <summary>Files whose content was already the target's, in writing order.</summary>
-    public List<string> Unchanged { get; } = new();
+    /// <summary>Files whose content was already the target's, in order.</summary>
+    public List<string> Unchanged
+    {
+        get { lock (order) return order.Where(unchanged.Contains).ToList(); }
+    }
+
+    /// <summary>Fixes the place of a file in the reports before files are written in parallel.</summary>
+    public void Reserve(string relative)
+    {
+        lock (order) if (!order.Contains(relative)) order.Add(relative);
+    }
 
     /// <summary>Writes one file through <paramref name="write"/>; the path is relative to the authoring root.</summary>
     public void Write(string relative, Action<Stream> write)
@@ -385,13 +397,14 @@ internal sealed class OutputFiles : IDisposable
         string target = Path.GetFullPath(Path.Combine(root, relative));
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         string temp = target + TempSuffix;
+        Reserve(relative);
         using var output = new ChangedFileStream(target, temp);
         try
         {
             write(output);
             if (!output.Finish())
             {
-                Unchanged.Add(relative);
+                lock (order) unchanged.Add(relative);
                 return;
             }
         }
@@ -401,7 +414,7 @@ internal sealed class OutputFiles : IDisposable
             if (File.Exists(temp)) File.Delete(temp);
             throw;
         }
-        pending.Add((relative, temp, target));
+        lock (order) pending[relative] = (temp, target);
     }
 
     /// <summary>A story document, through the fast writer.</summary>
@@ -428,24 +441,30 @@ internal sealed class OutputFiles : IDisposable
     public List<string> Commit()
     {
         var done = new List<string>();
-        foreach (var (relative, temp, target) in pending)
+        lock (order)
         {
-            File.Move(temp, target, overwrite: true);
-            done.Add(relative);
+            foreach (var relative in order)
+            {
+                if (!pending.Remove(relative, out var file)) continue;
+                File.Move(file.Temp, file.Target, overwrite: true);
+                done.Add(relative);
+            }
         }
-        pending.Clear();
         return done;
     }
 
     /// <summary>Drops the temporary files of a run that did not commit.</summary>
     public void Dispose()
     {
-        foreach (var (_, temp, _) in pending)
+        lock (order)
         {
-            try { File.Delete(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            foreach (var (temp, _) in pending.Values)
+            {
+                try { File.Delete(temp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            pending.Clear();
         }
-        pending.Clear();
     }
 
     /// <summary>

@@ -105,19 +105,21 @@ public sealed class XmlToJson
         currentSectionID = 0;
         try
         {
-            for (int i = 0; i < xmlsPath.Count; i++)
+            // The previous documents are read while the graphs are; a broken graph is still reported first.
+            StoryHistory? previous = null;
+            try
             {
-                progress?.Invoke(i, xmlsPath.Count, xmlsPath[i]);
-                var build = ConvertGraph(xmlsPath[i]);
-                if (build != null)
-                {
-                    builds.Add(build);
-                    sectionList.sectionList.Add(build.Section);
-                    currentSectionID++;
-                }
+                Parallel.Invoke(
+                    () => ReadGraphs(progress),
+                    () => previous = StoryHistory.Load(root));
             }
-            progress?.Invoke(xmlsPath.Count, xmlsPath.Count, "");
-            history = StoryHistory.Load(root);
+            catch (AggregateException e)
+            {
+                var faults = e.Flatten().InnerExceptions;
+                var first = faults.FirstOrDefault(f => f is GraphFileException { File: var file } && file.EndsWith(GraphExtension, StringComparison.Ordinal)) ?? faults[0];
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(first).Throw();
+            }
+            history = previous!;
 
             for (int s = 0; s < sectionList.sectionList.Count; s++)
             {
@@ -142,6 +144,22 @@ public sealed class XmlToJson
         }
         if (report.StoppedBecause == null) Log.Info("Finish!!! count:{0}", maxCount);
         return report;
+    }
+
+    private void ReadGraphs(Action<int, int, string>? progress)
+    {
+        for (int i = 0; i < xmlsPath.Count; i++)
+        {
+            progress?.Invoke(i, xmlsPath.Count, xmlsPath[i]);
+            var build = ConvertGraph(xmlsPath[i]);
+            if (build != null)
+            {
+                builds.Add(build);
+                sectionList.sectionList.Add(build.Section);
+                currentSectionID++;
+            }
+        }
+        progress?.Invoke(xmlsPath.Count, xmlsPath.Count, "");
     }
 
     private GraphBuild? ConvertGraph(string name)
@@ -490,10 +508,20 @@ public sealed class XmlToJson
         using var files = new OutputFiles(root);
         try
         {
-            foreach (var build in builds)
-                files.WriteDocument(jsonPath + build.Name + DocumentExtension, json => StoryJsonWriter.Write(json, build.Data));
-            files.WriteDocument(sectionListPath, json => StoryJsonWriter.Write(json, sectionList));
-            files.WriteDocument(nodeIdentifierPath, json => StoryJsonWriter.Write(json, identifyContainer));
+            // The documents are independent of each other: each is written on its own thread.
+            var documents = builds.Select(b => (jsonPath + b.Name + DocumentExtension, (Action<DocumentJsonWriter>)(json => StoryJsonWriter.Write(json, b.Data))))
+                .Append((sectionListPath, json => StoryJsonWriter.Write(json, sectionList)))
+                .Append((nodeIdentifierPath, json => StoryJsonWriter.Write(json, identifyContainer)))
+                .ToList();
+            foreach (var (path, _) in documents) files.Reserve(path);
+            try
+            {
+                Parallel.ForEach(documents, document => files.WriteDocument(document.Item1, document.Item2));
+            }
+            catch (AggregateException e)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.Flatten().InnerExceptions[0]).Throw();
+            }
             files.WriteJson(redirectsPath, redirects.Write);
             WriteStringTables(files);
             StampGraphs(files);
