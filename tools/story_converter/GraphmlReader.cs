@@ -47,8 +47,6 @@ internal sealed record GraphDocument(IReadOnlyList<GraphNode> Nodes, IReadOnlyLi
 internal sealed class GraphFileException(string file, int line, int position, string detail)
     : Exception(line > 0 ? $"{file}: line {line}, position {position}: {detail}" : $"{file}: {detail}")
 {
-    public GraphFileException(string message) : this("", 0, 0, message) { }
-
     public string File { get; } = file;
     public int Line { get; } = line;
     public int Position { get; } = position;
