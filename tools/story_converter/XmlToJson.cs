@@ -375,8 +375,7 @@ public sealed class XmlToJson
         bool Used(int guid) => history.Index.nodeIdentifyDictionary.ContainsKey(guid) || history.Redirects.removed.ContainsKey(guid);
         int total = builds.Sum(b => b.Nodes.Count);
         var owner = new Dictionary<int, BuiltNode>(total);
-        // Most GUIDs are claimed once; only the few claimed again (copied nodes) are weighed.
-        var first = new Dictionary<int, (GraphBuild Build, BuiltNode Node)>(total);
+        // Most GUIDs are claimed once; only the few claimed again (copied nodes) are weighed afterwards.
         var again = new List<(int Guid, GraphBuild Build, BuiltNode Node)>();
         foreach (var build in builds)
             foreach (var built in build.Nodes)
@@ -388,22 +387,24 @@ public sealed class XmlToJson
                             $"the recorded GUID \"{built.Element.StampText}\" is not a GUID; the line is numbered again");
                     continue;
                 }
-                if (!first.TryAdd(stamp, (build, built))) again.Add((stamp, build, built));
+                if (!owner.TryAdd(stamp, built))
+                {
+                    again.Add((stamp, build, built));
+                    continue;
+                }
+                built.Node.GUID = stamp;
+                if (history.Redirects.removed.ContainsKey(stamp))
+                    Log.Info("{0}: node {1} brings back the removed line {2}", build.File, built.Node.id ?? "", stamp);
             }
-        var contested = again.Select(a => a.Guid).ToHashSet();
-        foreach (var (guid, claim) in first)
+        foreach (var guid in again.Select(a => a.Guid).Distinct().ToList())
         {
-            if (contested.Contains(guid)) continue;
-            Take(claim.Node, guid);
-            if (history.Redirects.removed.ContainsKey(guid))
-                Log.Info("{0}: node {1} brings back the removed line {2}", claim.Build.File, claim.Node.Node.id ?? "", guid);
-        }
-        foreach (var guid in contested)
-        {
-            var list = again.Where(a => a.Guid == guid).Select(a => (a.Build, a.Node)).Prepend(first[guid]).ToList();
+            var holder = owner[guid];
+            var list = again.Where(a => a.Guid == guid).Select(a => (Build: a.Build, Node: a.Node))
+                .Prepend((Build: builds.First(b => b.Nodes.Contains(holder)), Node: holder)).ToList();
             var previous = history.Index.nodeIdentifyDictionary.GetValueOrDefault(guid);
             string? previousGraph = history.GraphOf(guid);
             var winner = list.OrderByDescending(c => (c.Build.Name == previousGraph ? 2 : 0) + (previous?.NodeID == c.Node.Node.id ? 1 : 0)).First();
+            holder.Node.GUID = 0;
             Take(winner.Node, guid);
             foreach (var (build, built) in list)
                 if (built != winner.Node)
