@@ -160,6 +160,32 @@ public class StableGuidTests
         Assert.Equal(1, report.NewGuidCount);
     }
 
+    [Theory]
+    [InlineData("\n", false)]
+    [InlineData("\r\n", false)]
+    [InlineData("\r\n", true)]
+    public void GuidsAreRecordedInPlaceWhateverTheLineEndsAndMark(string newline, bool byteOrderMark)
+    {
+        using var root = new AuthoringRoot();
+        string text = new EditorGraph().Title("t", "C_Start").Line("n1", "Héllo, wörld 🕰.#crazy==@n2").Line("n2", "Bye.#end==1")
+            .Edge("t", "n1").Edge("n1", "n2").ToString().Replace("\r\n", "\n", StringComparison.Ordinal).Replace("\n", newline, StringComparison.Ordinal)
+            .Replace("<node id=\"n2\">", "<node id=\"n2\"\tclass=\"a>b\"  >", StringComparison.Ordinal);
+        File.WriteAllBytes(root.GraphPath("c"), [.. (byteOrderMark ? new byte[] { 0xEF, 0xBB, 0xBF } : []), .. System.Text.Encoding.UTF8.GetBytes(text)]);
+
+        Assert.True(root.Convert("c").Succeeded);
+
+        var bytes = File.ReadAllBytes(root.GraphPath("c"));
+        Assert.Equal(byteOrderMark, bytes.AsSpan().StartsWith(new byte[] { 0xEF, 0xBB, 0xBF }));
+        var xml = XDocument.Parse(System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'));
+        var nodes = root.Load().GetSectionData(0)!.nodeDictionary;
+        foreach (var node in xml.Descendants(G + "node"))
+            Assert.Equal(nodes[(string)node.Attribute("id")!].GUID.ToString(CultureInfo.InvariantCulture),
+                node.Elements(G + "data").Single(d => (string?)d.Attribute("key") == "velmora_guid").Value);
+        Assert.Contains($"#crazy=={nodes["n2"].GUID}<", System.Text.Encoding.UTF8.GetString(bytes), StringComparison.Ordinal);
+        Assert.Equal("Héllo, wörld 🕰.", nodes["n1"].text);
+        Assert.Empty(root.Convert("c").GraphsStamped);
+    }
+
     private static void CopyTree(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
