@@ -14,21 +14,52 @@ public class ShippedStoryTests
     {
         using var scratch = new ScratchRoot();
         string graphs = Path.Combine(ContentRoot, XmlToJson.GraphFolder);
-        string copy = Path.Combine(scratch.Path, XmlToJson.GraphFolder);
-        Directory.CreateDirectory(copy);
-        foreach (var file in Directory.GetFiles(graphs)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        string shipped = Path.Combine(ContentRoot, XmlToJson.jsonPath);
+        CopyTree(graphs, Path.Combine(scratch.Path, XmlToJson.GraphFolder));
+        // The previous documents are the GUID record the run starts from, as in the writers' checkout.
+        CopyTree(shipped, Path.Combine(scratch.Path, XmlToJson.jsonPath));
+        var before = Snapshot(scratch.Path);
 
         Assert.Equal(Program.ExitOk, Program.Main(["--root", scratch.Path]));
 
-        string shipped = Path.Combine(ContentRoot, XmlToJson.jsonPath);
-        string produced = Path.Combine(scratch.Path, XmlToJson.jsonPath);
-        var shippedFiles = Directory.GetFiles(shipped, "*" + XmlToJson.DocumentExtension).Select(Path.GetFileName).Order().ToList();
-        var producedFiles = Directory.GetFiles(produced, "*" + XmlToJson.DocumentExtension).Select(Path.GetFileName).Order().ToList();
-        Assert.Equal(producedFiles, shippedFiles);
-        foreach (var name in producedFiles)
-            Assert.True(File.ReadAllBytes(Path.Combine(shipped, name!)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(produced, name!))),
-                $"{name} differs from what the converter makes of the graphs; run the converter and commit its output");
+        var after = Snapshot(scratch.Path);
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        foreach (var (name, bytes) in after)
+            Assert.True(bytes.AsSpan().SequenceEqual(before[name]),
+                $"{name} changes when the shipped graphs are converted; run the converter and commit its output (graphs, string tables and documents)");
+        Assert.Contains(XmlToJson.redirectsPath, after.Keys);
     }
+
+    [Fact]
+    public void TheShippedDocumentsComeFromTheGraphsAlone()
+    {
+        // Without the previous documents the recorded GUIDs alone give the same story.
+        using var scratch = new ScratchRoot();
+        CopyTree(Path.Combine(ContentRoot, XmlToJson.GraphFolder), Path.Combine(scratch.Path, XmlToJson.GraphFolder));
+
+        Assert.Equal(Program.ExitOk, Program.Main(["--root", scratch.Path]));
+
+        foreach (var name in new[] { "Chapter1", "Chapter2", "Chapter3", "sectionList", "NodeIndentify", "NodeRedirects" })
+        {
+            string relative = XmlToJson.jsonPath + name + XmlToJson.DocumentExtension;
+            Assert.True(File.ReadAllBytes(Path.Combine(ContentRoot, relative)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(scratch.Path, relative))),
+                $"{relative} differs when converted without the previous documents");
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private static Dictionary<string, byte[]> Snapshot(string root) =>
+        Directory.GetFiles(Path.Combine(root, "Assets"), "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(root, f).Replace('\\', '/'), File.ReadAllBytes);
 
     [Fact]
     public void TheShippedStoryLintsCleanWithEveryAchievementAndSeveralEndingsReachable()
@@ -41,7 +72,11 @@ public class ShippedStoryTests
             return File.Exists(path) ? File.ReadAllBytes(path) : null;
         });
 
-        var report = StoryLinter.Lint(story, new LintOptions { Allowances = config!.allow, Bands = config.chapterBands });
+        var redirects = NodeRedirects.Parse(File.ReadAllBytes(Path.Combine(ContentRoot, XmlToJson.redirectsPath)), out fault);
+        Assert.True(redirects != null, fault);
+        var tables = config!.languages.ToDictionary(code => code, code => StringTable.Load(ContentRoot, code, out _)!);
+
+        var report = StoryLinter.Lint(story, new LintOptions { Allowances = config.allow, Bands = config.chapterBands, Redirects = redirects, Translations = tables });
 
         Assert.True(report.Clean, string.Join(Environment.NewLine, report.Problems.Where(p => p.AllowedBecause == null)));
         Assert.False(report.ExplorationTruncated);
@@ -49,6 +84,8 @@ public class ShippedStoryTests
         Assert.All(report.Achievements, a => Assert.True(a.ReachedAt != null, $"achievement {a.Id} cannot be reached"));
         Assert.True(report.Endings.Count(e => e.Kind == EndingKind.StoryEnd) >= 2, "the last chapter needs at least two endings");
         Assert.True(report.Endings.Count(e => e.Kind == EndingKind.GameOver) >= 2, "the story needs at least two dead ends");
+        Assert.Equal(["fr", "de", "es", "pt", "ja", "zh-Hans", "zh-Hant"], report.Translations.Select(t => t.Language));
+        Assert.All(report.Translations, t => Assert.Empty(t.Stale));
     }
 
     private sealed class ScratchRoot : IDisposable

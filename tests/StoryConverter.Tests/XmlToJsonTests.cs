@@ -14,14 +14,18 @@ public class XmlToJsonTests
     {
         using var root = new AuthoringRoot();
         File.Copy(Fixture("editor_chapter.graphml"), root.GraphPath("prologue"));
-        byte[] graphBefore = SHA256.HashData(File.ReadAllBytes(root.GraphPath("prologue")));
         using var log = Log.Capture();
 
         var report = root.Convert("prologue");
 
         Assert.True(report.Succeeded, string.Join("\n", report.Problems));
         Assert.Contains("Finish!!! count:" + report.MaxCount, log.Messages(LogLevel.Info));
-        Assert.Equal(graphBefore, SHA256.HashData(File.ReadAllBytes(root.GraphPath("prologue"))));
+        // The first run records each line's GUID in the graph and pins the @n4 reference to n4's GUID (a new graph
+        // numbers its lines in file order); nothing else in it changes.
+        Assert.Equal([XmlToJson.GraphFile("prologue")], report.GraphsStamped);
+        var stamped = File.ReadAllText(root.GraphPath("prologue"));
+        Assert.Equal(File.ReadAllText(Fixture("editor_chapter.graphml")).Replace("skipnodeid==@n4", "skipnodeid==1000004", StringComparison.Ordinal),
+            System.Text.RegularExpressions.Regex.Replace(stamped, @"\n *<data key=""velmora_guid"">\d+</data>|<key attr.name=""velmora.guid""[^>]*/>\n *", ""));
 
         var story = root.Load();
         Assert.Empty(story.Validate());
@@ -47,10 +51,12 @@ public class XmlToJsonTests
         Assert.All(answers, a => Assert.Equal(TextPosition.Right, a.textPosition));
         Assert.Equal([answers[1].GUID.ToString(System.Globalization.CultureInfo.InvariantCulture)], answers[0].skipNodeIdList);
 
-        // Converting the unchanged graph again gives the same bytes, GUIDs included.
+        // Converting the unchanged graph again gives the same bytes, GUIDs included, and leaves the graph alone.
         byte[] first = File.ReadAllBytes(root.DocumentPath(XmlToJson.jsonPath + "prologue.bytes"));
-        root.Convert("prologue");
+        byte[] graphAfter = SHA256.HashData(File.ReadAllBytes(root.GraphPath("prologue")));
+        Assert.Empty(root.Convert("prologue").GraphsStamped);
         Assert.Equal(first, File.ReadAllBytes(root.DocumentPath(XmlToJson.jsonPath + "prologue.bytes")));
+        Assert.Equal(graphAfter, SHA256.HashData(File.ReadAllBytes(root.GraphPath("prologue"))));
     }
 
     [Fact]
@@ -143,7 +149,8 @@ public class XmlToJsonTests
         var data = root.Load().GetSectionData(0)!;
         Assert.Equal(0f, data.nodeDictionary["n1"].waitTime);
         Assert.Equal([data.nodeDictionary["t"].GUID], data.nodeDictionary["n1"].checkSkip.Values);
-        Assert.Equal(3, report.FilesWritten.Count);
+        Assert.Contains(XmlToJson.sectionListPath, report.FilesWritten);
+        Assert.Contains(XmlToJson.jsonPath + "c.bytes", report.FilesWritten);
     }
 
     [Theory]

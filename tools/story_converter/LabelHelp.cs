@@ -16,5 +16,7 @@ internal static class LabelHelp
           crazy==REF^REF...   branch when sanity is above the chapter's maximum
           bad==REF^REF...     branch when sanity is below the chapter's minimum
         REF: "@n12" (node n12 of this graph), "@chapter2:n12" (node of another graph), or a plain GUID.
+          Lines keep their GUIDs across edits; the converter records them in the graph (velmora.guid) and
+          rewrites @ references as GUIDs, so they survive the editor renumbering its node ids.
         """;
 }

@@ -10,7 +10,7 @@ internal static class PassageMembership
 {
     public static Dictionary<string, int> Compute(Section section, SectionData data, Func<int, string?> localIdOfGuid)
     {
-        var membership = new Dictionary<string, int>(StringComparer.Ordinal);
+        var membership = new Dictionary<string, int>(data.nodeDictionary.Count, StringComparer.Ordinal);
         for (int p = 0; p < section.passageList.Count; p++)
         {
             var start = section.passageList[p].nodeId;

@@ -36,9 +36,17 @@ public static class Program
         {
             Description = "JSON array of {\"section\",\"init\",\"min\",\"max\"}: sanity bands, so crazy/bad branches are followed (default: \"chapterBands\" of the config)",
         };
+        var shippedOption = new Option<string?>("--shipped")
+        {
+            Description = "folder holding the last shipped " + NodeRedirects.DocumentName + ".bytes and NodeIndentify.bytes: lists the save positions the edits since orphan",
+        };
+        var missingOption = new Option<bool>("--missing") { Description = "list every untranslated key, not only the counts" };
         var lint = new Command("lint", "Checks the converted story documents and explores every passage for reachable achievements and endings.");
         lint.Add(bandsOption);
-        lint.SetAction(result => Lint(ResolveRoot(result.GetValue(rootOption)), result.GetValue(bandsOption)));
+        lint.Add(shippedOption);
+        lint.Add(missingOption);
+        lint.SetAction(result => Lint(ResolveRoot(result.GetValue(rootOption)), result.GetValue(bandsOption),
+            result.GetValue(shippedOption), result.GetValue(missingOption)));
         command.Add(lint);
 
         return command.Parse(args).Invoke();
@@ -69,28 +77,17 @@ public static class Program
         var infoLines = new List<string>();
         Log.WriteToConsole = false;
         using var sink = Log.AddSink(e => { if (e.Level == LogLevel.Info) lock (infoLines) infoLines.Add(e.Message); });
-        var converter = new XmlToJson(root, graphs);
+        var converter = new XmlToJson(root, graphs) { Languages = config.languages };
         ConversionReport report;
-        if (Console.IsOutputRedirected || !AnsiConsole.Profile.Capabilities.Interactive)
+        try
         {
-            report = converter.Run((done, total, name) =>
-            {
-                if (done < total) Console.WriteLine($"[{done + 1}/{total}] {name}");
-            });
+            report = RunWithProgress(converter, graphs.Count);
         }
-        else
+        catch (Exception e)
         {
-            report = null!;
-            AnsiConsole.Progress().Start(context =>
-            {
-                var task = context.AddTask("converting", maxValue: graphs.Count);
-                report = converter.Run((done, total, name) =>
-                {
-                    task.Value = done;
-                    task.Description = done < total ? $"converting {name}" : "writing documents";
-                });
-                task.Value = graphs.Count;
-            });
+            // A fault of the converter itself: one line, never a trace, and the old documents stay in place.
+            Console.Error.WriteLine($"error: the conversion failed ({e.GetType().Name}): {e.Message}; nothing was written");
+            return ExitProblems;
         }
 
         string[] lines;
@@ -98,13 +95,40 @@ public static class Program
         foreach (var line in lines) Console.WriteLine(line);
         foreach (var problem in report.Problems) Console.WriteLine(problem);
         if (report.StoppedBecause != null) Console.WriteLine("stopped: " + report.StoppedBecause + "; nothing more was written");
-        Console.WriteLine($"{report.SectionCount} sections, {report.NodeCount} nodes, {report.FilesWritten.Count} files written, "
+        if (report.NewGuidCount > 0) Console.WriteLine($"{report.NewGuidCount} lines got new GUIDs");
+        foreach (var (from, to) in report.Removed)
+            Console.WriteLine($"removed GUID {from}: saves on it resume at {to} (recorded in {XmlToJson.redirectsPath})");
+        foreach (var graph in report.GraphsStamped) Console.WriteLine($"recorded GUIDs in {graph} (commit it with the documents)");
+        Console.WriteLine($"{report.SectionCount} sections, {report.NodeCount} nodes, {report.FilesWritten.Count} files written ({report.FilesUnchanged.Count} unchanged), "
                           + $"{report.ErrorCount} errors, {report.WarningCount} warnings");
         foreach (var file in report.FilesWritten) Console.WriteLine("  wrote " + file);
         return report.Succeeded ? ExitOk : ExitProblems;
     }
 
-    private static int Lint(string root, string? bandsPath)
+    private static ConversionReport RunWithProgress(XmlToJson converter, int count)
+    {
+        if (Console.IsOutputRedirected || !AnsiConsole.Profile.Capabilities.Interactive)
+        {
+            return converter.Run((done, total, name) =>
+            {
+                if (done < total) Console.WriteLine($"[{done + 1}/{total}] {name}");
+            });
+        }
+        ConversionReport report = null!;
+        AnsiConsole.Progress().Start(context =>
+        {
+            var task = context.AddTask("converting", maxValue: count);
+            report = converter.Run((done, total, name) =>
+            {
+                task.Value = done;
+                task.Description = done < total ? $"converting {name}" : "writing documents";
+            });
+            task.Value = count;
+        });
+        return report;
+    }
+
+    private static int Lint(string root, string? bandsPath, string? shippedFolder, bool listMissing)
     {
         var config = StoryConfig.Load(root, out var fault);
         if (config == null)
@@ -123,9 +147,36 @@ public static class Program
             }
         }
 
+        var redirects = ReadRedirects(Path.Combine(root, XmlToJson.redirectsPath), out fault);
+        NodeRedirects? shippedRedirects = null;
+        NodeIdentifyContainer? shippedIndex = null;
+        if (redirects != null && shippedFolder != null)
+        {
+            shippedRedirects = ReadRedirects(Path.Combine(shippedFolder, NodeRedirects.DocumentName + XmlToJson.DocumentExtension), out fault);
+            string indexPath = Path.Combine(shippedFolder, Path.GetFileName(XmlToJson.nodeIdentifierPath));
+            shippedIndex = File.Exists(indexPath) ? StoryDocuments.Parse<NodeIdentifyContainer>(File.ReadAllBytes(indexPath), out fault) : null;
+            if (shippedIndex == null) fault ??= indexPath + ": is missing";
+            else if (fault != null) fault = indexPath + ": " + fault;
+        }
+        var tables = new Dictionary<string, StringTable>(StringComparer.Ordinal);
+        foreach (var code in config.languages.Where(StringTable.IsSafeCode))
+        {
+            if (fault != null) break;
+            if (StringTable.Load(root, code, out fault) is { } table) tables[code] = table;
+        }
+        if (redirects == null || fault != null)
+        {
+            Console.Error.WriteLine("error: " + fault);
+            return ExitUsage;
+        }
+
         Log.WriteToConsole = false;
         var story = new AllGameData(name => ReadDocument(root, name));
-        var report = StoryLinter.Lint(story, new LintOptions { Allowances = config.allow, Bands = bands });
+        var report = StoryLinter.Lint(story, new LintOptions
+        {
+            Allowances = config.allow, Bands = bands, Redirects = redirects, ShippedIndex = shippedIndex, ShippedRedirects = shippedRedirects,
+            Translations = tables,
+        });
 
         foreach (var problem in report.Problems.Where(p => p.AllowedBecause == null)) Console.WriteLine(problem);
         foreach (var problem in report.Problems.Where(p => p.AllowedBecause != null)) Console.WriteLine(problem);
@@ -143,8 +194,35 @@ public static class Program
                           + $"{(bands == null ? "; no sanity bands given, crazy/bad branches counted as possible" : "")}):");
         foreach (var ending in report.Endings)
             Console.WriteLine($"  {(ending.Kind == EndingKind.StoryEnd ? "story end" : "game over")}  {ending.Place.File}: node {ending.Place.NodeId} \"{ending.Place.Label}\"");
+        PrintOrphans(report, shippedFolder);
+        foreach (var state in report.Translations)
+        {
+            Console.WriteLine($"Translations {state.Language}: {state.Total - state.Missing.Count} of {state.Total} translated, "
+                              + $"{state.Missing.Count} missing, {state.Stale.Count} stale (the English changed since)");
+            foreach (var (key, source) in state.Stale) Console.WriteLine($"  stale    {state.Language} {key}: now \"{source}\"");
+            if (listMissing) foreach (var key in state.Missing) Console.WriteLine($"  missing  {state.Language} {key}");
+        }
         Console.WriteLine($"{report.ErrorCount} errors, {report.WarningCount} warnings, {report.AllowedCount} allowed");
         return report.Clean ? ExitOk : ExitProblems;
+    }
+
+    private static void PrintOrphans(LintReport report, string? shippedFolder)
+    {
+        Console.WriteLine(shippedFolder == null
+            ? $"Removed lines ({report.Orphaned.Count}; saves on them resume elsewhere; --shipped DIR lists only those since a shipped version):"
+            : $"Save positions orphaned since {shippedFolder} ({report.Orphaned.Count}):");
+        foreach (var orphan in report.Orphaned)
+        {
+            string where = orphan.ResumePlace is { } place ? $"{place.File}: node {place.NodeId} \"{place.Label}\"" : "no line";
+            Console.WriteLine($"  GUID {orphan.Guid} resumes at {orphan.ResumesAt} ({where})");
+        }
+    }
+
+    private static NodeRedirects? ReadRedirects(string path, out string? fault)
+    {
+        var redirects = NodeRedirects.Parse(File.Exists(path) ? File.ReadAllBytes(path) : null, out fault);
+        if (fault != null) fault = path + ": " + fault;
+        return redirects;
     }
 
     // Section paths come from the documents; they stay inside the story folder like the game's resource names do.

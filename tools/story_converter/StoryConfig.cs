@@ -28,7 +28,7 @@ public sealed class ChapterBand
 
 /// <summary>
 /// The story config next to the graphs (Assets/Data/Spreadsheet/Common/story.config.json): graph names in chapter
-/// order, accepted lint warnings and, optionally, the chapters' sanity bands.
+/// order, accepted lint warnings, optionally the chapters' sanity bands, and the translation languages.
 /// </summary>
 public sealed class StoryConfig
 {
@@ -37,6 +37,9 @@ public sealed class StoryConfig
     public List<string> graphs = new();
     public List<LintAllowance> allow = new();
     public List<ChapterBand>? chapterBands;
+
+    /// <summary>Language codes with a string table under strings/ (the converter keeps them in step with the story).</summary>
+    public List<string> languages = new();
 
     public static string PathUnder(string root) => Path.Combine(root, XmlToJson.GraphFolder, FileName);
 
@@ -51,6 +54,8 @@ public sealed class StoryConfig
             var config = JsonConvert.DeserializeObject<StoryConfig>(File.ReadAllText(path), StoryDocuments.Settings) ?? new StoryConfig();
             config.graphs ??= new();
             config.allow ??= new();
+            config.languages ??= new();
+            config.languages.RemoveAll(string.IsNullOrWhiteSpace);
             config.graphs.RemoveAll(string.IsNullOrWhiteSpace);
             config.allow.RemoveAll(a => a == null);
             return config;

@@ -11,7 +11,25 @@ public sealed class LintOptions
 
     /// <summary>Bound on explored play states, so a story with many remembered choices still finishes.</summary>
     public int MaxStates { get; init; } = 250_000;
+
+    /// <summary>The GUID record beside the documents (removed GUIDs and where their saves resume).</summary>
+    public NodeRedirects? Redirects { get; init; }
+
+    /// <summary>The node index of the last shipped version: its GUIDs are the save positions players may hold.</summary>
+    public NodeIdentifyContainer? ShippedIndex { get; init; }
+
+    /// <summary>The last shipped GUID record; its removed GUIDs may be held by saves too.</summary>
+    public NodeRedirects? ShippedRedirects { get; init; }
+
+    /// <summary>Writer-side string tables by language code.</summary>
+    public IReadOnlyDictionary<string, StringTable>? Translations { get; init; }
 }
+
+/// <summary>A save position that no longer names a line, and the line play resumes at instead.</summary>
+public sealed record OrphanedSave(int Guid, int ResumesAt, PlaceInStory? ResumePlace, bool New);
+
+/// <summary>Per language: keys with no translation, and translations made from an older English text.</summary>
+public sealed record TranslationState(string Language, int Total, List<string> Missing, List<(string Key, string Source)> Stale);
 
 public enum EndingKind
 {
@@ -33,6 +51,8 @@ public sealed class LintReport
     public List<StoryProblem> Problems { get; } = new();
     public List<AchievementReach> Achievements { get; } = new();
     public List<Ending> Endings { get; } = new();
+    public List<OrphanedSave> Orphaned { get; } = new();
+    public List<TranslationState> Translations { get; } = new();
     public int StatesExplored { get; set; }
     public bool ExplorationTruncated { get; set; }
 
@@ -71,6 +91,8 @@ public static class StoryLinter
         CheckChildrenAndTargets(context, membership);
         CheckReachability(context, membership);
         StoryExplorer.Explore(context, options);
+        CheckRedirects(context, options);
+        CheckTranslations(context, options);
 
         foreach (var problem in report.Problems.ToList())
         {
@@ -80,6 +102,53 @@ public static class StoryLinter
                 report.Problems[report.Problems.IndexOf(problem)] = problem with { AllowedBecause = allowance.reason ?? "allowed in the story config" };
         }
         return report;
+    }
+
+    // Every GUID a save may hold (shipped lines and earlier removed ones) must name a line or resume somewhere that does.
+    private static void CheckRedirects(LintContext context, LintOptions options)
+    {
+        if (options.Redirects == null) return;
+        const string record = XmlToJson.redirectsPath;
+        var index = context.Index;
+        var removed = options.Redirects.removed;
+        foreach (var (from, to) in removed)
+        {
+            if (index.ContainsKey(from))
+                context.Report(ProblemSeverity.Error, "redirect-live", record, null, null, $"GUID {from} is recorded as removed but names {context.Describe(from)}");
+            if (!index.ContainsKey(to))
+                context.Report(ProblemSeverity.Error, "redirect-target", record, null, null, $"saves on the removed GUID {from} resume at {to}, which is no line");
+        }
+        var shipped = new HashSet<int>();
+        if (options.ShippedIndex != null) shipped.UnionWith(options.ShippedIndex.nodeIdentifyDictionary.Keys);
+        if (options.ShippedRedirects != null) shipped.UnionWith(options.ShippedRedirects.removed.Keys);
+        foreach (var guid in shipped.Order())
+            if (!index.ContainsKey(guid) && !removed.ContainsKey(guid))
+                context.Report(ProblemSeverity.Error, "guid-orphaned", record, null, null,
+                    $"GUID {guid} was shipped and is neither a line nor recorded as removed: saves on it cannot resume (convert again, never edit the record by hand)");
+        bool sinceShipped = options.ShippedIndex != null;
+        foreach (var (from, to) in removed)
+        {
+            bool isNew = sinceShipped && options.ShippedIndex!.nodeIdentifyDictionary.ContainsKey(from);
+            if (sinceShipped && !isNew) continue;
+            var target = context.Node(to);
+            context.Findings.Orphaned.Add(new OrphanedSave(from, to, target == null ? null : context.Place(context.SectionOf(to), target), isNew));
+        }
+    }
+
+    private static void CheckTranslations(LintContext context, LintOptions options)
+    {
+        if (options.Translations == null) return;
+        var english = StringTable.StoryTexts(context.Sections.Select(s => (context.Story.SectionList[s.Section], s.Data)));
+        foreach (var (language, table) in options.Translations)
+        {
+            var state = new TranslationState(language, english.Count, new(), new());
+            foreach (var (key, source) in english)
+            {
+                if (!table.entries.TryGetValue(key, out var entry) || entry.text.Length == 0) state.Missing.Add(key);
+                else if (entry.stale || entry.source != source) state.Stale.Add((key, source));
+            }
+            context.Findings.Translations.Add(state);
+        }
     }
 
     private static void CheckNodes(LintContext context)

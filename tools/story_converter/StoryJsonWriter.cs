@@ -1,0 +1,549 @@
+using System.Globalization;
+using System.Text;
+using Newtonsoft.Json;
+
+namespace Tessary.Narrel.Authoring;
+
+/// <summary>
+/// A forward-only JSON writer into a stream that gives exactly the serializer's default output (no whitespace,
+/// floats in their shortest round-trip form with at least one decimal place, the serializer's string escapes),
+/// encoding straight into a byte buffer.
+/// </summary>
+internal sealed class DocumentJsonWriter : IDisposable
+{
+    private readonly Stream stream;
+    private readonly byte[] buffer = new byte[64 * 1024];
+    private int length;
+    // Per open container: whether the next member needs a comma first.
+    private readonly Stack<bool> open = new();
+    private bool afterName;
+
+    public DocumentJsonWriter(Stream stream) => this.stream = stream;
+
+    public void StartObject() { BeforeValue(); Byte((byte)'{'); open.Push(false); }
+    public void EndObject() { open.Pop(); Byte((byte)'}'); }
+    public void StartArray() { BeforeValue(); Byte((byte)'['); open.Push(false); }
+    public void EndArray() { open.Pop(); Byte((byte)']'); }
+
+    public void Name(string name)
+    {
+        BeforeValue();
+        Quoted(name);
+        Byte((byte)':');
+        afterName = true;
+    }
+
+    public void Name(int number)
+    {
+        BeforeValue();
+        Byte((byte)'"');
+        Int(number);
+        Byte((byte)'"');
+        Byte((byte)':');
+        afterName = true;
+    }
+
+    public void Value(string? value)
+    {
+        BeforeValue();
+        if (value == null) Ascii("null");
+        else Quoted(value);
+    }
+
+    public void Value(int value) { BeforeValue(); Int(value); }
+    public void Value(bool value) { BeforeValue(); Ascii(value ? "true" : "false"); }
+    public void Null() { BeforeValue(); Ascii("null"); }
+
+    public void Value(float value)
+    {
+        BeforeValue();
+        if (!float.IsFinite(value)) NonFinite(value);
+        else Number(floats, BitConverter.SingleToInt32Bits(value), value, static v => ((float)v).ToString("R", CultureInfo.InvariantCulture));
+    }
+
+    public void Value(double value)
+    {
+        BeforeValue();
+        if (!double.IsFinite(value)) NonFinite(value);
+        else Number(doubles, BitConverter.DoubleToInt64Bits(value), value, static v => v.ToString("R", CultureInfo.InvariantCulture));
+    }
+
+    // A story repeats a handful of timings thousands of times; each one's text is made once.
+    private void Number(NumberCache cache, long bits, double value, Func<double, string> format)
+    {
+        int slot = (int)((ulong)bits % (ulong)cache.Keys.Length);
+        var bytes = cache.Texts[slot];
+        if (bytes == null || cache.Keys[slot] != bits)
+        {
+            string text = format(value);
+            if (text.IndexOfAny(['.', 'E', 'e']) < 0) text += ".0";
+            cache.Keys[slot] = bits;
+            cache.Texts[slot] = bytes = Encoding.ASCII.GetBytes(text);
+        }
+        Room(bytes.Length);
+        bytes.CopyTo(buffer, length);
+        length += bytes.Length;
+    }
+
+    private sealed class NumberCache
+    {
+        public readonly long[] Keys = new long[61];
+        public readonly byte[]?[] Texts = new byte[61][];
+    }
+
+    private readonly NumberCache floats = new();
+    private readonly NumberCache doubles = new();
+
+    public void Dispose()
+    {
+        Flush();
+    }
+
+    public void Flush()
+    {
+        stream.Write(buffer, 0, length);
+        length = 0;
+    }
+
+    private void BeforeValue()
+    {
+        if (afterName)
+        {
+            afterName = false;
+            return;
+        }
+        if (open.Count == 0) return;
+        if (open.Peek()) Byte((byte)',');
+        else
+        {
+            open.Pop();
+            open.Push(true);
+        }
+    }
+
+    // The serializer writes non-finite numbers as quoted names.
+    private void NonFinite(double value) => Ascii(double.IsNaN(value) ? "\"NaN\"" : value > 0 ? "\"Infinity\"" : "\"-Infinity\"");
+
+    private void Int(int value)
+    {
+        Room(11);
+        value.TryFormat(buffer.AsSpan(length), out int written, default, CultureInfo.InvariantCulture);
+        length += written;
+    }
+
+    private void Ascii(string text)
+    {
+        Room(text.Length);
+        foreach (char c in text) buffer[length++] = (byte)c;
+    }
+
+    private void Byte(byte b)
+    {
+        Room(1);
+        buffer[length++] = b;
+    }
+
+    private void Room(int bytes)
+    {
+        if (length + bytes > buffer.Length) Flush();
+    }
+
+    // The serializer's default escapes: quote, backslash, control characters and three line separators. ASCII
+    // goes byte by byte; other runs through the encoder.
+    private void Quoted(string text)
+    {
+        Room(text.Length + 2);
+        buffer[length++] = (byte)'"';
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c < 0x80 && c >= ' ' && c != '"' && c != '\\')
+            {
+                if (length == buffer.Length) Flush();
+                buffer[length++] = (byte)c;
+                continue;
+            }
+            if (c >= 0x80 && c != '\u0085' && c != '\u2028' && c != '\u2029')
+            {
+                int end = i + 1;
+                while (end < text.Length && text[end] >= 0x80 && text[end] is not ('\u0085' or '\u2028' or '\u2029')) end++;
+                Utf8(text.AsSpan(i, end - i));
+                i = end - 1;
+                continue;
+            }
+            switch (c)
+            {
+                case '"': Ascii("\\\""); break;
+                case '\\': Ascii("\\\\"); break;
+                case '\n': Ascii("\\n"); break;
+                case '\r': Ascii("\\r"); break;
+                case '\t': Ascii("\\t"); break;
+                case '\b': Ascii("\\b"); break;
+                case '\f': Ascii("\\f"); break;
+                default:
+                    Ascii("\\u");
+                    Ascii(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+        Byte((byte)'"');
+    }
+
+    /// <summary>A member name given as its UTF-8 bytes, quotes and escapes already applied (names of the model's fields).</summary>
+    public void Name(ReadOnlySpan<byte> quotedName)
+    {
+        BeforeValue();
+        Room(quotedName.Length + 1);
+        quotedName.CopyTo(buffer.AsSpan(length));
+        length += quotedName.Length;
+        buffer[length++] = (byte)':';
+        afterName = true;
+    }
+
+    private void Utf8(ReadOnlySpan<char> text)
+    {
+        if (text.IsEmpty) return;
+        int most = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (most > buffer.Length)
+        {
+            Flush();
+            stream.Write(StrictUtf8.GetBytes(text.ToArray()));
+            return;
+        }
+        Room(most);
+        length += StrictUtf8.GetBytes(text, buffer.AsSpan(length));
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+}
+
+/// <summary>
+/// Writes the story documents token by token straight into their files, in exactly the bytes the story model's
+/// default serializer gives (members in declaration order, no indentation, the same number and string formats),
+/// without building the document text first.
+/// </summary>
+internal static class StoryJsonWriter
+{
+    public static void Write(DocumentJsonWriter json, SectionData data)
+    {
+        json.StartObject();
+        json.Name("\"nodeDictionary\""u8);
+        json.StartObject();
+        foreach (var (id, node) in data.nodeDictionary)
+        {
+            json.Name(id);
+            Write(json, node);
+        }
+        json.EndObject();
+        json.Name("\"parentChild\""u8);
+        json.StartObject();
+        foreach (var (id, children) in data.parentChild)
+        {
+            json.Name(id);
+            json.StartArray();
+            foreach (var child in children) json.Value(child);
+            json.EndArray();
+        }
+        json.EndObject();
+        json.EndObject();
+    }
+
+    public static void Write(DocumentJsonWriter json, Node node)
+    {
+        json.StartObject();
+        json.Name("\"GUID\""u8); json.Value(node.GUID);
+        json.Name("\"id\""u8); json.Value(node.id);
+        json.Name("\"text\""u8); json.Value(node.text);
+        json.Name("\"roleName\""u8); json.Value(node.roleName);
+        json.Name("\"textPosition\""u8); json.Value((int)node.textPosition);
+        json.Name("\"showType\""u8); json.Value((int)node.showType);
+        json.Name("\"wordsPerSecond\""u8); json.Value(node.wordsPerSecond);
+        json.Name("\"automaticDisplay\""u8); json.Value(node.automaticDisplay);
+        json.Name("\"waitTime\""u8); json.Value(node.waitTime);
+        json.Name("\"showTime\""u8); json.Value(node.showTime);
+        json.Name("\"insane\""u8); json.Value(node.insane);
+        json.Name("\"achievementID\""u8); json.Value(node.achievementID);
+        json.Name("\"saveNode\""u8); json.Value(node.saveNode);
+        json.Name("\"skipWaitTime\""u8); json.Value(node.skipWaitTime);
+        json.Name("\"skipNodeIdList\""u8);
+        json.StartArray();
+        foreach (var entry in node.skipNodeIdList) json.Value(entry);
+        json.EndArray();
+        json.Name("\"specialNode\""u8); json.Value(node.specialNode);
+        json.Name("\"saveChoose\""u8); json.Value(node.saveChoose);
+        json.Name("\"checkSkip\""u8);
+        json.StartObject();
+        foreach (var (key, value) in node.checkSkip)
+        {
+            json.Name(key);
+            json.Value(value);
+        }
+        json.EndObject();
+        json.Name("\"endWaitTime\""u8); json.Value(node.endWaitTime);
+        json.Name("\"currentSection\""u8); json.Value(node.currentSection);
+        json.Name("\"currentPassage\""u8); json.Value(node.currentPassage);
+        json.Name("\"bgm\""u8); json.Value(node.bgm);
+        json.Name("\"endBgm\""u8); json.Value(node.endBgm);
+        json.Name("\"sfx\""u8); json.Value(node.sfx);
+        json.Name("\"sfxTime\""u8); json.Value(node.sfxTime);
+        json.Name("\"screenShake\""u8); json.Value(node.screenShake);
+        json.Name("\"crazyNodes\""u8); WriteInts(json, node.crazyNodes);
+        json.Name("\"badNodes\""u8); WriteInts(json, node.badNodes);
+        json.EndObject();
+    }
+
+    public static void Write(DocumentJsonWriter json, SectionList list)
+    {
+        json.StartObject();
+        json.Name("\"sectionList\""u8);
+        json.StartArray();
+        foreach (var section in list.sectionList)
+        {
+            json.StartObject();
+            json.Name("\"index\""u8); json.Value(section.index);
+            json.Name("\"path\""u8); json.Value(section.path);
+            json.Name("\"title\""u8); json.Value(section.title);
+            json.Name("\"achieveList\""u8);
+            json.StartObject();
+            foreach (var (id, description) in section.achieveList)
+            {
+                json.Name(id);
+                json.Value(description);
+            }
+            json.EndObject();
+            json.Name("\"passageList\""u8);
+            json.StartArray();
+            foreach (var passage in section.passageList)
+            {
+                json.StartObject();
+                json.Name("\"index\""u8); json.Value(passage.index);
+                json.Name("\"nodeId\""u8); json.Value(passage.nodeId);
+                json.Name("\"nodeGUID\""u8); json.Value(passage.nodeGUID);
+                json.Name("\"title\""u8); json.Value(passage.title);
+                json.EndObject();
+            }
+            json.EndArray();
+            json.EndObject();
+        }
+        json.EndArray();
+        json.EndObject();
+    }
+
+    public static void Write(DocumentJsonWriter json, NodeIdentifyContainer index)
+    {
+        json.StartObject();
+        json.Name("\"nodeIdentifyDictionary\""u8);
+        json.StartObject();
+        foreach (var (guid, identifier) in index.nodeIdentifyDictionary)
+        {
+            json.Name(guid);
+            json.StartObject();
+            json.Name("\"NodeGUID\""u8); json.Value(identifier.NodeGUID);
+            json.Name("\"SectionID\""u8); json.Value(identifier.SectionID);
+            json.Name("\"PassageID\""u8); json.Value(identifier.PassageID);
+            json.Name("\"NodeID\""u8); json.Value(identifier.NodeID);
+            json.EndObject();
+        }
+        json.EndObject();
+        json.EndObject();
+    }
+
+    private static void WriteInts(DocumentJsonWriter json, List<int>? values)
+    {
+        if (values == null)
+        {
+            json.Null();
+            return;
+        }
+        json.StartArray();
+        foreach (var value in values) json.Value(value);
+        json.EndArray();
+    }
+}
+
+/// <summary>
+/// The files of one run: each is written to a temporary file beside its target and synced; only when every file
+/// was written does <see cref="Commit"/> rename them all over their targets, so a failed run leaves the old set.
+/// A file whose new content equals the target's is not written at all (no temporary file, no sync, no rename):
+/// the content is compared with the target while it is produced, and written out from the first difference on.
+/// </summary>
+internal sealed class OutputFiles : IDisposable
+{
+    public const string TempSuffix = ".tmp";
+
+    private readonly string root;
+    // Outputs in the order they were reserved or written; several may be written at once from different threads.
+    private readonly List<string> order = new();
+    private readonly Dictionary<string, (string Temp, string Target)> pending = new(StringComparer.Ordinal);
+    private readonly HashSet<string> unchanged = new(StringComparer.Ordinal);
+
+    public OutputFiles(string root) => this.root = root;
+
+    /// <summary>Files whose content was already the target's, in order.</summary>
+    public List<string> Unchanged
+    {
+        get { lock (order) return order.Where(unchanged.Contains).ToList(); }
+    }
+
+    /// <summary>Fixes the place of a file in the reports before files are written in parallel.</summary>
+    public void Reserve(string relative)
+    {
+        lock (order) if (!order.Contains(relative)) order.Add(relative);
+    }
+
+    /// <summary>Writes one file through <paramref name="write"/>; the path is relative to the authoring root.</summary>
+    public void Write(string relative, Action<Stream> write)
+    {
+        string target = Path.GetFullPath(Path.Combine(root, relative));
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        string temp = target + TempSuffix;
+        Reserve(relative);
+        using var output = new ChangedFileStream(target, temp);
+        try
+        {
+            write(output);
+            if (!output.Finish())
+            {
+                lock (order) unchanged.Add(relative);
+                return;
+            }
+        }
+        catch
+        {
+            output.Dispose();
+            if (File.Exists(temp)) File.Delete(temp);
+            throw;
+        }
+        lock (order) pending[relative] = (temp, target);
+    }
+
+    /// <summary>A story document, through the fast writer.</summary>
+    public void WriteDocument(string relative, Action<DocumentJsonWriter> write) =>
+        Write(relative, stream =>
+        {
+            using var json = new DocumentJsonWriter(stream);
+            write(json);
+        });
+
+    /// <summary>A small document through the serializer's own writer (indented tables for people, the string tables).</summary>
+    public void WriteJson(string relative, Action<JsonWriter> write) =>
+        Write(relative, stream =>
+        {
+            using var json = new JsonTextWriter(new StreamWriter(stream, new UTF8Encoding(false, true), 16 * 1024, leaveOpen: true))
+            {
+                Formatting = Formatting.None,
+                CloseOutput = true,
+            };
+            write(json);
+        });
+
+    /// <summary>Renames every written file over its target; gives the relative paths, in writing order.</summary>
+    public List<string> Commit()
+    {
+        var done = new List<string>();
+        lock (order)
+        {
+            foreach (var relative in order)
+            {
+                if (!pending.Remove(relative, out var file)) continue;
+                File.Move(file.Temp, file.Target, overwrite: true);
+                done.Add(relative);
+            }
+        }
+        return done;
+    }
+
+    /// <summary>Drops the temporary files of a run that did not commit.</summary>
+    public void Dispose()
+    {
+        lock (order)
+        {
+            foreach (var (temp, _) in pending.Values)
+            {
+                try { File.Delete(temp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            pending.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Takes the new content and compares it with the existing target as it comes; the temporary file is created
+    /// only at the first difference, starting with the equal part copied from the target.
+    /// </summary>
+    private sealed class ChangedFileStream(string target, string temp) : Stream
+    {
+        private FileStream? old = File.Exists(target) ? new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024) : null;
+        private FileStream? output;
+        private long equal;
+        private byte[] compare = [];
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Flush() { }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> data)
+        {
+            if (output == null && old != null)
+            {
+                if (compare.Length < data.Length) compare = new byte[Math.Max(data.Length, 64 * 1024)];
+                int read = old.ReadAtLeast(compare.AsSpan(0, data.Length), data.Length, throwOnEndOfStream: false);
+                if (read == data.Length && compare.AsSpan(0, read).SequenceEqual(data))
+                {
+                    equal += read;
+                    return;
+                }
+            }
+            Open().Write(data);
+        }
+
+        /// <summary>Whether the content differs from the target (and was written to the temporary file, synced).</summary>
+        public bool Finish()
+        {
+            if (output == null && old != null && old.Length == equal) return false;
+            var file = Open();
+            file.Flush(flushToDisk: true);
+            return true;
+        }
+
+        private FileStream Open()
+        {
+            if (output != null) return output;
+            output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024);
+            if (old != null && equal > 0)
+            {
+                old.Position = 0;
+                var copy = new byte[64 * 1024];
+                for (long left = equal; left > 0;)
+                {
+                    int read = old.Read(copy, 0, (int)Math.Min(copy.Length, left));
+                    if (read <= 0) throw new IOException($"{target} changed while it was compared");
+                    output.Write(copy, 0, read);
+                    left -= read;
+                }
+            }
+            old?.Dispose();
+            old = null;
+            return output;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                old?.Dispose();
+                output?.Dispose();
+                old = output = null;
+            }
+            base.Dispose(disposing);
+        }
+    }
+}
