@@ -23,8 +23,39 @@ public static class Program
             Console.Out.Write(LaunchOptions.HelpText);
             return 0;
         }
+        using var logFile = StartLogging(options);
         if (options.Autoplay) return Narrel.StoryAutoplay.Run(options);
         return Run(options);
+    }
+
+    /// <summary>This run's log file and the crash report for whatever nothing catches.</summary>
+    private static LogFile? StartLogging(LaunchOptions options)
+    {
+        var level = options.LogLevel ?? LogLevel.Info;
+        Log.ConsoleLevel = level;
+        var logFile = LogFile.Open(options.LogDir, level);
+        if (logFile == null) return null;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is not Exception exception) return;
+            var report = logFile.WriteCrashReport(exception, VersionText);
+            Console.Error.WriteLine(report == null
+                ? "Velmora crashed and the crash report could not be written"
+                : $"Velmora crashed; the crash report is {report}");
+        };
+        Log.Info("Velmora {0} on {1}, log level {2}", VersionText, System.Runtime.InteropServices.RuntimeInformation.OSDescription, level);
+        return logFile;
+    }
+
+    /// <summary>The game's version and the build it came from.</summary>
+    internal static string VersionText
+    {
+        get
+        {
+            var build = typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+            return string.IsNullOrEmpty(build) || build == AppInfo.Version ? AppInfo.Version : $"{AppInfo.Version} (build {build})";
+        }
     }
 
     /// <summary>Runs the game until the window closes, the game quits or the frame limit is reached.</summary>
@@ -62,6 +93,12 @@ public static class Program
             return 1;
         }
 
+        if (options.StartupTimes || options.QuitWhenInteractive)
+            StartupTimes.Reached += (name, ms) =>
+            {
+                if (options.StartupTimes) Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"startup {name} {ms:F1} ms"));
+                if (name == "interactive" && options.QuitWhenInteractive) AppInfo.Quit();
+            };
         host = new GameHost(backend);
         // Ctrl+C or a termination request quits like closing the window: scenes are torn down and saves flushed.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
