@@ -4,102 +4,117 @@ using RL = Raylib_cs.Raylib;
 namespace Velmora.Engine.Raylib;
 
 /// <summary>
-/// Glyph bitmaps of the game's font rasterised once at <see cref="BaseSize"/> and scaled down on the GPU (mipmapped,
-/// trilinear). Glyphs live on pages: the seed set first, then a small page for each batch of code points that text
-/// brings in later. Needs the window's GL context.
+/// Glyph bitmaps of the game's font, rasterised on demand at a size near the one drawn in framebuffer pixels (one of
+/// <see cref="Sizes"/>, never below it), so text is sharp at any desktop scale and needs only bilinear filtering.
+/// Glyphs live on pages, one page per size for each batch of code points that text brings in. Needs the window's GL
+/// context.
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
-    public const int BaseSize = 64;
-    // One page of this many CJK glyphs at the base size fits a 4096 square texture.
-    private const int MaxGlyphsPerPage = 3000;
+    /// <summary>The sizes glyphs are rasterised at; a run is drawn from the smallest that is not below its pixel size.</summary>
+    public static readonly int[] Sizes = [8, 10, 12, 14, 16, 18, 20, 22, 24, 27, 30, 34, 38, 42, 48, 54, 60, 68, 76, 86, 96, 108, 122, 138, 156, 176, 200, 228, 256];
+    // A page is one texture; glyphs past this many at a size start another page.
+    private const int MaxTextureSide = 4096;
     // Text that keeps bringing new characters (typing) adds small pages; past this many they are packed again.
     private const int MaxPages = 12;
 
     private readonly RaylibFontMetrics metrics;
     private readonly List<Font> pages = new();
-    private readonly Dictionary<int, Glyph> glyphs = new();
-    private readonly HashSet<int> pending = new();
+    private readonly Dictionary<(int CodePoint, int Size), Glyph> glyphs = new();
+    private readonly Dictionary<int, HashSet<int>> pending = new();
     private readonly Logger log = Logger.For<GlyphAtlas>();
 
-    public GlyphAtlas(RaylibFontMetrics metrics)
-    {
-        this.metrics = metrics;
-        // The rasteriser places glyph tops relative to the line top, which it rounds down to whole pixels.
-        BaseAscentPixels = (int)metrics.Ascent(BaseSize);
-    }
+    public GlyphAtlas(RaylibFontMetrics metrics) => this.metrics = metrics;
 
     public readonly record struct Glyph(Texture2D Texture, Rectangle Source, float OffsetX, float OffsetY);
 
-    /// <summary>Ascent at the base size as the rasteriser rounded it; glyph offsets are relative to it.</summary>
-    public int BaseAscentPixels { get; }
-
     public int PageCount => pages.Count;
     public int GlyphCount => glyphs.Count;
-    public int PendingCount => pending.Count;
+    public int PendingCount => pending.Values.Sum(p => p.Count);
 
-    public bool TryGet(int codePoint, out Glyph glyph) => glyphs.TryGetValue(codePoint, out glyph);
-
-    public bool Contains(int codePoint) => glyphs.ContainsKey(codePoint);
-
-    /// <summary>Queues a code point for the next <see cref="BuildPending"/> when the font has it and no page does.</summary>
-    public void Require(int codePoint)
+    /// <summary>The rasterised size for text drawn <paramref name="pixelSize"/> framebuffer pixels high.</summary>
+    public static int SizeFor(float pixelSize)
     {
-        if (codePoint <= 32 || glyphs.ContainsKey(codePoint)) return;
+        foreach (var size in Sizes)
+            if (size >= pixelSize - 0.01f) return size;
+        return Sizes[^1];
+    }
+
+    /// <summary>Ascent at a rasterised size as the rasteriser rounded it; glyph offsets are relative to it.</summary>
+    public int AscentPixels(int size) => (int)metrics.Ascent(size);
+
+    public bool TryGet(int codePoint, int size, out Glyph glyph) => glyphs.TryGetValue((codePoint, size), out glyph);
+
+    /// <summary>Queues a code point at a size for the next <see cref="BuildPending"/> when the font has it and no page does.</summary>
+    public void Require(int codePoint, int size)
+    {
+        if (codePoint <= 32 || glyphs.ContainsKey((codePoint, size))) return;
         if (codePoint <= 0xFFFF && char.IsWhiteSpace((char)codePoint)) return;
-        if (metrics.Covers(codePoint)) pending.Add(codePoint);
+        if (!metrics.Covers(codePoint)) return;
+        if (!pending.TryGetValue(size, out var set)) pending[size] = set = new HashSet<int>();
+        set.Add(codePoint);
     }
 
     /// <summary>Rasterises every queued code point into new pages. Returns how many glyphs were added.</summary>
     public int BuildPending()
     {
         if (pending.Count == 0) return 0;
-        int added = pending.Count;
-        if (pages.Count + 1 > MaxPages)
+        int added = PendingCount;
+        if (pages.Count + pending.Count > MaxPages)
         {
             // Pack everything known plus the new ones into as few pages as fit.
-            foreach (var cp in glyphs.Keys) pending.Add(cp);
+            foreach (var (cp, size) in glyphs.Keys)
+            {
+                if (!pending.TryGetValue(size, out var set)) pending[size] = set = new HashSet<int>();
+                set.Add(cp);
+            }
             foreach (var page in pages) RL.UnloadFont(page);
             pages.Clear();
             glyphs.Clear();
         }
-        var codePoints = pending.ToArray();
+        var batches = pending.OrderBy(p => p.Key).Select(p => (Size: p.Key, CodePoints: p.Value.Order().ToArray())).ToArray();
         pending.Clear();
-        Array.Sort(codePoints);
-        var unplaced = new List<int>();
-        for (int start = 0; start < codePoints.Length; start += MaxGlyphsPerPage)
-            AddPage(codePoints.AsSpan(start, Math.Min(MaxGlyphsPerPage, codePoints.Length - start)).ToArray(), unplaced);
-        // The rasteriser sizes small atlases too tight and drops what does not fit: those get pages of their own.
-        for (int attempt = 0; attempt < 4 && unplaced.Count > 0; attempt++)
+        foreach (var (size, codePoints) in batches)
         {
-            var retry = unplaced.ToArray();
-            unplaced.Clear();
-            AddPage(retry, unplaced);
-        }
-        if (unplaced.Count > 0)
-        {
+            int perPage = GlyphsPerPage(size);
+            var unplaced = new List<int>();
+            for (int start = 0; start < codePoints.Length; start += perPage)
+                AddPage(codePoints.AsSpan(start, Math.Min(perPage, codePoints.Length - start)).ToArray(), size, unplaced);
+            // The rasteriser sizes small atlases too tight and drops what does not fit: those get pages of their own.
+            for (int attempt = 0; attempt < 4 && unplaced.Count > 0; attempt++)
+            {
+                var retry = unplaced.ToArray();
+                unplaced.Clear();
+                AddPage(retry, size, unplaced);
+            }
             foreach (var cp in unplaced)
             {
-                log.Warn("Glyph U+{0:X4} could not be placed in the atlas", cp);
-                glyphs[cp] = default; // drawn as nothing from now on, not retried every frame
+                log.Warn("Glyph U+{0:X4} at {1} px could not be placed in the atlas", cp, size);
+                glyphs[(cp, size)] = default; // drawn as nothing from now on, not retried every frame
             }
         }
         return added;
     }
 
-    private void AddPage(int[] codePoints, List<int> unplaced)
+    // Square cells of the size plus padding, with room to spare for the rasteriser's packing.
+    private static int GlyphsPerPage(int size)
     {
-        var font = RL.LoadFontFromMemory(".ttf", metrics.FontData, BaseSize, codePoints, codePoints.Length);
+        int perRow = MaxTextureSide / (size + 10);
+        return Math.Max(1, perRow * perRow * 3 / 4);
+    }
+
+    private void AddPage(int[] codePoints, int size, List<int> unplaced)
+    {
+        var font = RL.LoadFontFromMemory(".ttf", metrics.FontData, size, codePoints, codePoints.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             log.Error("Could not build a glyph page for {0} code points", codePoints.Length);
             return;
         }
-        var texture = font.Texture;
-        RL.GenTextureMipmaps(ref texture);
-        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
-        font.Texture = texture;
+        // Drawn within a few percent of its size: bilinear is enough, mipmaps would only blur.
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         pages.Add(font);
+        var texture = font.Texture;
         int pad = font.GlyphPadding;
         for (int i = 0; i < font.GlyphCount; i++)
         {
@@ -113,7 +128,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 continue;
             }
             var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-            glyphs[info.Value] = new Glyph(texture, source, info.OffsetX - pad, info.OffsetY - pad);
+            glyphs[(info.Value, size)] = new Glyph(texture, source, info.OffsetX - pad, info.OffsetY - pad);
         }
     }
 

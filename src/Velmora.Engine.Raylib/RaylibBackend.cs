@@ -24,6 +24,7 @@ public sealed class RaylibBackend : IBackend
     private readonly IAudioDevice audio;
     private bool disposed;
     private bool drawing;
+    private (int Width, int Height) windowedSize;
 
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -34,25 +35,93 @@ public sealed class RaylibBackend : IBackend
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); use --headless");
 
-        // Font first: a missing font should fail before a window flashes up.
-        var metrics = options.FontPath == null ? RaylibFontMetrics.LoadDefault() : new RaylibFontMetrics(File.ReadAllBytes(options.FontPath));
-        var seed = ContentCodePoints.Seed(options.SeedContentRoot ?? TryContentRoot());
+        // A missing font should fail before a window flashes up; reading it can wait until the window shows.
+        var fontPath = options.FontPath ?? RaylibFontMetrics.DefaultPath;
+        if (!File.Exists(fontPath)) throw new FileNotFoundException($"Font not found: {fontPath}", fontPath);
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        var requested = options.FitToScreen ? (Width: 540, Height: 960) : (options.Width, options.Height);
+        RL.InitWindow(requested.Width, requested.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         open = true;
         // Escape belongs to the game (back buttons), not to raylib's quit shortcut.
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetWindowMinSize(180, 320);
         RL.SetTargetFPS(options.TargetFps);
+        Place(options);
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (options.Fullscreen) RL.ToggleBorderlessWindowed();
+        // The window shows at once with a progress bar; the font, the renderer and the sound card come after.
+        PresentProgress(0.15f);
 
+        var metrics = new RaylibFontMetrics(File.ReadAllBytes(fontPath));
         clock = new RaylibFrameClock(options.TargetFps);
-        renderer = new RaylibRenderer(metrics, seed);
+        renderer = new RaylibRenderer(metrics);
         audio = options.Audio ? RaylibAudioDevice.Open() : new SilentAudioDevice();
+        PresentProgress(0.3f);
+    }
+
+    /// <summary>
+    /// Shows a frame of the start-up progress bar (before any scene draws). The first one counts as the first frame
+    /// the player sees.
+    /// </summary>
+    public void PresentProgress(float progress)
+    {
+        if (drawing) return;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        float barWidth = w * 0.6f, barHeight = Math.Max(4f, h * 0.006f);
+        float x = (w - barWidth) / 2, y = h * 0.75f;
+        RL.DrawRectangleRec(new Rectangle(x, y, barWidth, barHeight), new Raylib_cs.Color(60, 60, 70, 255));
+        RL.DrawRectangleRec(new Rectangle(x, y, barWidth * Math.Clamp(progress, 0f, 1f), barHeight), new Raylib_cs.Color(227, 176, 75, 255));
+        RL.EndDrawing();
+        StartupTimes.FramePresented();
+    }
+
+    /// <summary>The size of the window in window pixels while not fullscreen (what is remembered for the next start).</summary>
+    public (int Width, int Height) WindowedSize
+    {
+        get
+        {
+            if (!IsFullscreen) windowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
+            return windowedSize;
+        }
+    }
+
+    /// <summary>True while the window covers the monitor (F11).</summary>
+    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
+
+    // Sizes in raylib's window calls are in the desktop's units (pixels on X11 and Windows); the game's window
+    // pixels are those divided by the desktop's scale.
+    private void Place(RaylibBackendOptions options)
+    {
+        int monitor = RL.GetCurrentMonitor();
+        var monitorPos = RL.GetMonitorPosition(monitor);
+        var area = (X: (int)monitorPos.X, Y: (int)monitorPos.Y, Width: RL.GetMonitorWidth(monitor), Height: RL.GetMonitorHeight(monitor));
+        bool managed = false;
+        if (X11WorkArea.Read() is { } work)
+        {
+            // The work area spans every monitor; keep the part on this one.
+            int x0 = Math.Max(area.X, work.X), y0 = Math.Max(area.Y, work.Y);
+            int x1 = Math.Min(area.X + area.Width, work.X + work.Width), y1 = Math.Min(area.Y + area.Height, work.Y + work.Height);
+            if (x1 - x0 >= 180 && y1 - y0 >= 320) { area = (x0, y0, x1 - x0, y1 - y0); managed = true; }
+        }
+        if (area.Width <= 0 || area.Height <= 0) return;
+        float scale = Math.Max(1f, RL.GetWindowScaleDPI().X);
+        // A window manager adds a title bar above the client area.
+        int decorations = managed ? (int)MathF.Ceiling(32 * scale) : 0;
+        int availWidth = area.Width, availHeight = area.Height - decorations;
+
+        (int Width, int Height) size = options.FitToScreen
+            ? WindowFit.LargestPortrait(availWidth, availHeight)
+            : WindowFit.Within((int)MathF.Round(options.Width * scale), (int)MathF.Round(options.Height * scale), availWidth, availHeight);
+        RL.SetWindowMinSize(Math.Min(size.Width, (int)(180 * scale)), Math.Min(size.Height, (int)(320 * scale)));
+        RL.SetWindowSize(size.Width, size.Height);
+        RL.SetWindowPosition(area.X + (area.Width - size.Width) / 2, area.Y + decorations + (availHeight - size.Height) / 2);
+        windowedSize = ((int)(size.Width / scale), (int)(size.Height / scale));
     }
 
     public IFrameClock Clock => clock;
@@ -70,7 +139,11 @@ public sealed class RaylibBackend : IBackend
     public void BeginFrame()
     {
         if (RL.WindowShouldClose()) CloseRequested = true;
-        if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+        if (RL.IsKeyPressed(KeyboardKey.F11))
+        {
+            _ = WindowedSize; // remembered from before the switch
+            RL.ToggleBorderlessWindowed();
+        }
         if (drawing) return;
         RL.BeginDrawing();
         // Black outside whatever the canvases cover: the letterbox bars.
@@ -94,11 +167,5 @@ public sealed class RaylibBackend : IBackend
         renderer.Dispose();
         RL.CloseWindow();
         open = false;
-    }
-
-    private static string? TryContentRoot()
-    {
-        try { return ContentPaths.Root; }
-        catch (DirectoryNotFoundException) { return null; }
     }
 }

@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Console.Error.WriteLine($"TT main {StartupTimes.SinceProcessStartMs:F0}");
         var options = LaunchOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -73,6 +74,12 @@ public static class Program
             return LaunchOptions.UsageExitCode;
         }
 
+        if (options.StartupTimes || options.QuitWhenInteractive)
+            StartupTimes.Reached += (name, ms) =>
+            {
+                if (options.StartupTimes) Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"startup {name} {ms:F1} ms"));
+                if (name == "interactive" && options.QuitWhenInteractive) AppInfo.Quit();
+            };
         IBackend backend;
         GameHost host;
         try
@@ -85,7 +92,9 @@ public static class Program
             }
             if (!SceneManager.SceneExists(options.Scene))
                 throw new LayoutException($"Scene \"{options.Scene}\" not found in {ContentPaths.Scenes}");
-            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+            Console.Error.WriteLine($"TT before backend {StartupTimes.SinceProcessStartMs:F0}");
+            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(WindowOptions(options));
+            Console.Error.WriteLine($"TT after backend {StartupTimes.SinceProcessStartMs:F0}");
         }
         catch (Exception e) when (e is LayoutException or IOException or InvalidOperationException or InvalidDataException or UnauthorizedAccessException or DllNotFoundException)
         {
@@ -93,12 +102,6 @@ public static class Program
             return 1;
         }
 
-        if (options.StartupTimes || options.QuitWhenInteractive)
-            StartupTimes.Reached += (name, ms) =>
-            {
-                if (options.StartupTimes) Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"startup {name} {ms:F1} ms"));
-                if (name == "interactive" && options.QuitWhenInteractive) AppInfo.Quit();
-            };
         host = new GameHost(backend);
         // Ctrl+C or a termination request quits like closing the window: scenes are torn down and saves flushed.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
@@ -107,7 +110,9 @@ public static class Program
         {
             try
             {
+                Console.Error.WriteLine($"TT before start {StartupTimes.SinceProcessStartMs:F0}");
                 host.Start(options.Scene);
+                Console.Error.WriteLine($"TT after start {StartupTimes.SinceProcessStartMs:F0}");
             }
             catch (Exception e) when (e is LayoutException or IOException or InvalidDataException or FormatException)
             {
@@ -122,6 +127,7 @@ public static class Program
             {
                 replay?.Step(frame, Time.UnscaledTimeAsDouble);
                 host.RunFrame();
+                if (frame < 40) Console.Error.WriteLine($"TT frame {frame} {StartupTimes.SinceProcessStartMs:F0}");
                 frame++;
             }
 
@@ -143,8 +149,33 @@ public static class Program
         }
         finally
         {
+            if (backend is RaylibBackend window && options.WindowSize == null) RememberWindow(window);
             host.Dispose();
         }
+    }
+
+    private const string WindowWidthKey = "Velmora.Window.Width", WindowHeightKey = "Velmora.Window.Height", FullscreenKey = "Velmora.Window.Fullscreen";
+
+    /// <summary>The size asked for on the command line, else the one remembered from the last run, else fitted to the screen.</summary>
+    internal static RaylibBackendOptions WindowOptions(LaunchOptions options)
+    {
+        if (options.WindowSize is { } asked) return new RaylibBackendOptions { Width = asked.Width, Height = asked.Height };
+        int width = Prefs.GetInt(WindowWidthKey), height = Prefs.GetInt(WindowHeightKey);
+        bool fullscreen = Prefs.GetInt(FullscreenKey) == 1;
+        return width >= 90 && height >= 160
+            ? new RaylibBackendOptions { Width = width, Height = height, Fullscreen = fullscreen }
+            : new RaylibBackendOptions { FitToScreen = true, Fullscreen = fullscreen };
+    }
+
+    private static void RememberWindow(RaylibBackend window)
+    {
+        var (width, height) = window.WindowedSize;
+        if (width >= 90 && height >= 160)
+        {
+            Prefs.SetInt(WindowWidthKey, width);
+            Prefs.SetInt(WindowHeightKey, height);
+        }
+        Prefs.SetInt(FullscreenKey, window.IsFullscreen ? 1 : 0);
     }
 
     private static void RequestQuit(PosixSignalContext context)
