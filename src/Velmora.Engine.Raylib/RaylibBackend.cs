@@ -25,6 +25,10 @@ public sealed class RaylibBackend : IBackend
     private bool disposed;
     private bool drawing;
     private (int Width, int Height) windowedSize;
+    private readonly RaylibBackendOptions options;
+    private bool burst;
+    // A scene that never reports it takes input still gets paced frames after this long.
+    private const double MaxUnpacedSeconds = 3;
 
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -41,7 +45,11 @@ public sealed class RaylibBackend : IBackend
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        this.options = options;
+        // Start-up frames run unpaced: the start-up steps advance one a frame, and waiting for the display between
+        // them would only keep the player waiting. Pacing starts once the game takes input (or after a few seconds).
+        burst = options.UnpacedStartup && (options.VSync || options.TargetFps > 0);
+        if (options.VSync && !burst) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         var requested = options.FitToScreen ? (Width: 540, Height: 960) : (options.Width, options.Height);
         RL.InitWindow(requested.Width, requested.Height, options.Title);
@@ -49,7 +57,7 @@ public sealed class RaylibBackend : IBackend
         open = true;
         // Escape belongs to the game (back buttons), not to raylib's quit shortcut.
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(options.TargetFps);
+        RL.SetTargetFPS(burst ? 0 : options.TargetFps);
         Place(options);
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
         if (options.Fullscreen) RL.ToggleBorderlessWindowed();
@@ -157,6 +165,14 @@ public sealed class RaylibBackend : IBackend
         // Ends the frame: swaps, waits for the target rate and samples input for the next frame.
         RL.EndDrawing();
         drawing = false;
+        if (burst && (StartupTimes.InteractiveMs != null || RL.GetTime() > MaxUnpacedSeconds)) EndBurst();
+    }
+
+    private void EndBurst()
+    {
+        burst = false;
+        RL.SetTargetFPS(options.TargetFps);
+        if (options.VSync) RL.SetWindowState(ConfigFlags.VSyncHint);
     }
 
     public void Dispose()

@@ -9,6 +9,8 @@ public sealed record RaylibBackendOptions
     public string Title { get; init; } = "Velmora";
     public int TargetFps { get; init; } = 60;
     public bool VSync { get; init; } = true;
+    /// <summary>Frames run as fast as they can until the game takes input (see <see cref="StartupTimes"/>).</summary>
+    public bool UnpacedStartup { get; init; } = true;
     /// <summary>Opens the sound card; off for tests that need no sound.</summary>
     public bool Audio { get; init; } = true;
     /// <summary>Font file (TrueType); null = the shipped font in the content folder.</summary>

@@ -11,7 +11,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine($"TT main {StartupTimes.SinceProcessStartMs:F0}");
         var options = LaunchOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -80,6 +79,7 @@ public static class Program
                 if (options.StartupTimes) Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"startup {name} {ms:F1} ms"));
                 if (name == "interactive" && options.QuitWhenInteractive) AppInfo.Quit();
             };
+        if (!options.Headless) WarmUpOffMainThread();
         IBackend backend;
         GameHost host;
         try
@@ -92,9 +92,7 @@ public static class Program
             }
             if (!SceneManager.SceneExists(options.Scene))
                 throw new LayoutException($"Scene \"{options.Scene}\" not found in {ContentPaths.Scenes}");
-            Console.Error.WriteLine($"TT before backend {StartupTimes.SinceProcessStartMs:F0}");
             backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(WindowOptions(options));
-            Console.Error.WriteLine($"TT after backend {StartupTimes.SinceProcessStartMs:F0}");
         }
         catch (Exception e) when (e is LayoutException or IOException or InvalidOperationException or InvalidDataException or UnauthorizedAccessException or DllNotFoundException)
         {
@@ -110,9 +108,7 @@ public static class Program
         {
             try
             {
-                Console.Error.WriteLine($"TT before start {StartupTimes.SinceProcessStartMs:F0}");
                 host.Start(options.Scene);
-                Console.Error.WriteLine($"TT after start {StartupTimes.SinceProcessStartMs:F0}");
             }
             catch (Exception e) when (e is LayoutException or IOException or InvalidDataException or FormatException)
             {
@@ -127,7 +123,6 @@ public static class Program
             {
                 replay?.Step(frame, Time.UnscaledTimeAsDouble);
                 host.RunFrame();
-                if (frame < 40) Console.Error.WriteLine($"TT frame {frame} {StartupTimes.SinceProcessStartMs:F0}");
                 frame++;
             }
 
@@ -176,6 +171,24 @@ public static class Program
             Prefs.SetInt(WindowHeightKey, height);
         }
         Prefs.SetInt(FullscreenKey, window.IsFullscreen ? 1 : 0);
+    }
+
+    /// <summary>
+    /// Pays the JSON library's one-time costs (loading, type contracts of the save settings) on a background thread
+    /// while the window opens, instead of in the first frames of the start scene.
+    /// </summary>
+    private static void WarmUpOffMainThread()
+    {
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                var settings = Newtonsoft.Json.Linq.JObject.Parse("{\"iterations\":1}");
+                settings.ToObject<Narrel.SaveSettings>(Newtonsoft.Json.JsonSerializer.CreateDefault());
+            }
+            catch (Newtonsoft.Json.JsonException) { } // only a warm-up: the real read reports its own errors
+        }) { IsBackground = true, Name = "WarmUp", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
     }
 
     private static void RequestQuit(PosixSignalContext context)
