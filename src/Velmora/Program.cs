@@ -174,8 +174,9 @@ public static class Program
     }
 
     /// <summary>
-    /// Pays the JSON library's one-time costs (loading, type contracts of the save settings) on a background thread
-    /// while the window opens, instead of in the first frames of the start scene.
+    /// Pays the JSON library's one-time costs (loading it, building the contracts of the types the start-up tasks
+    /// read) on a background thread while the window opens, instead of in the first frames of the start scene. The
+    /// library's contract caches are shared and safe to fill from any thread.
     /// </summary>
     private static void WarmUpOffMainThread()
     {
@@ -185,10 +186,39 @@ public static class Program
             {
                 var settings = Newtonsoft.Json.Linq.JObject.Parse("{\"iterations\":1}");
                 settings.ToObject<Narrel.SaveSettings>(Newtonsoft.Json.JsonSerializer.CreateDefault());
+                var shared = Newtonsoft.Json.JsonSerializer.CreateDefault().ContractResolver;
+                var seen = new HashSet<Type>();
+                foreach (var type in new[] { typeof(Narrel.ChapterDataContainer), typeof(Narrel.NewUserData), typeof(Narrel.SectionList), typeof(Narrel.Section), typeof(Narrel.NodeIdentifyContainer) })
+                    WarmContract(shared, type, seen, depth: 0);
+                var records = Narrel.RecordJson.SaveFileSerializer.ContractResolver;
+                seen.Clear();
+                foreach (var type in new[] { typeof(Narrel.Player), typeof(Narrel.Inventory), typeof(Narrel.State) })
+                    WarmContract(records, type, seen, depth: 0);
             }
-            catch (Newtonsoft.Json.JsonException) { } // only a warm-up: the real read reports its own errors
+            catch (Exception e) when (e is Newtonsoft.Json.JsonException or InvalidOperationException or ArgumentException)
+            {
+                // Only a warm-up: the real reads report their own errors.
+            }
         }) { IsBackground = true, Name = "WarmUp", Priority = ThreadPriority.BelowNormal };
         thread.Start();
+    }
+
+    private static void WarmContract(Newtonsoft.Json.Serialization.IContractResolver resolver, Type type, HashSet<Type> seen, int depth)
+    {
+        if (depth > 4 || type.IsPrimitive || type == typeof(string) || !seen.Add(type)) return;
+        switch (resolver.ResolveContract(type))
+        {
+            case Newtonsoft.Json.Serialization.JsonObjectContract obj:
+                foreach (var p in obj.Properties)
+                    if (p.PropertyType != null) WarmContract(resolver, p.PropertyType, seen, depth + 1);
+                break;
+            case Newtonsoft.Json.Serialization.JsonArrayContract array when array.CollectionItemType != null:
+                WarmContract(resolver, array.CollectionItemType, seen, depth + 1);
+                break;
+            case Newtonsoft.Json.Serialization.JsonDictionaryContract map when map.DictionaryValueType != null:
+                WarmContract(resolver, map.DictionaryValueType, seen, depth + 1);
+                break;
+        }
     }
 
     private static void RequestQuit(PosixSignalContext context)
