@@ -6,8 +6,8 @@ namespace Velmora.Engine.Raylib;
 /// <summary>
 /// Glyph bitmaps of the game's font, rasterised on demand at a size near the one drawn in framebuffer pixels (one of
 /// <see cref="Sizes"/>, never below it), so text is sharp at any desktop scale and needs only bilinear filtering.
-/// Glyphs live on pages, one page per size for each batch of code points that text brings in. Needs the window's GL
-/// context.
+/// Glyphs live on pages, one page per size for each batch of code points that text brings in, packed here (the
+/// rasteriser only renders the glyph bitmaps). Needs the window's GL context.
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
@@ -19,7 +19,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private const int MaxPages = 12;
 
     private readonly RaylibFontMetrics metrics;
-    private readonly List<Font> pages = new();
+    private readonly List<Texture2D> pages = new();
     private readonly Dictionary<(int CodePoint, int Size), Glyph> glyphs = new();
     private readonly Dictionary<int, HashSet<int>> pending = new();
     private readonly Logger log = Logger.For<GlyphAtlas>();
@@ -68,73 +68,121 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 if (!pending.TryGetValue(size, out var set)) pending[size] = set = new HashSet<int>();
                 set.Add(cp);
             }
-            foreach (var page in pages) RL.UnloadFont(page);
+            foreach (var page in pages) RL.UnloadTexture(page);
             pages.Clear();
             glyphs.Clear();
         }
         var batches = pending.OrderBy(p => p.Key).Select(p => (Size: p.Key, CodePoints: p.Value.Order().ToArray())).ToArray();
         pending.Clear();
-        foreach (var (size, codePoints) in batches)
-        {
-            int perPage = GlyphsPerPage(size);
-            var unplaced = new List<int>();
-            for (int start = 0; start < codePoints.Length; start += perPage)
-                AddPage(codePoints.AsSpan(start, Math.Min(perPage, codePoints.Length - start)).ToArray(), size, unplaced);
-            // The rasteriser sizes small atlases too tight and drops what does not fit: those get pages of their own.
-            for (int attempt = 0; attempt < 4 && unplaced.Count > 0; attempt++)
-            {
-                var retry = unplaced.ToArray();
-                unplaced.Clear();
-                AddPage(retry, size, unplaced);
-            }
-            foreach (var cp in unplaced)
-            {
-                log.Warn("Glyph U+{0:X4} at {1} px could not be placed in the atlas", cp, size);
-                glyphs[(cp, size)] = default; // drawn as nothing from now on, not retried every frame
-            }
-        }
+        foreach (var (size, codePoints) in batches) AddGlyphs(codePoints, size);
         return added;
     }
 
-    // Square cells of the size plus padding, with room to spare for the rasteriser's packing.
-    private static int GlyphsPerPage(int size)
-    {
-        int perRow = MaxTextureSide / (size + 10);
-        return Math.Max(1, perRow * perRow * 3 / 4);
-    }
+    // Cells are packed with this many empty pixels around each glyph, so bilinear filtering never reads a neighbour.
+    private const int Padding = 2;
 
-    private void AddPage(int[] codePoints, int size, List<int> unplaced)
+    /// <summary>Rasterises the code points at a size and packs them onto as many new pages as they need.</summary>
+    private void AddGlyphs(int[] codePoints, int size)
     {
-        var font = RL.LoadFontFromMemory(".ttf", metrics.FontData, size, codePoints, codePoints.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        GlyphInfo* infos;
+        fixed (byte* data = metrics.FontData)
+        fixed (int* cps = codePoints)
+            infos = RL.LoadFontData(data, metrics.FontData.Length, size, cps, codePoints.Length, FontType.Default);
+        if (infos == null)
         {
-            log.Error("Could not build a glyph page for {0} code points", codePoints.Length);
+            log.Error("Could not rasterise {0} code points at {1} px", codePoints.Length, size);
+            foreach (var cp in codePoints) glyphs[(cp, size)] = default; // drawn as nothing, not retried every frame
             return;
         }
-        // Drawn within a few percent of its size: bilinear is enough, mipmaps would only blur.
-        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        pages.Add(font);
-        var texture = font.Texture;
-        int pad = font.GlyphPadding;
-        for (int i = 0; i < font.GlyphCount; i++)
+        try
         {
-            var info = font.Glyphs[i];
-            var rec = font.Recs[i];
-            bool placed = rec.Width >= 1 && rec.Height >= 1 && rec.X >= 0 && rec.Y >= 0
-                && rec.X + rec.Width <= texture.Width && rec.Y + rec.Height <= texture.Height;
-            if (!placed)
-            {
-                unplaced.Add(codePoints[i]);
-                continue;
-            }
-            var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-            glyphs[(info.Value, size)] = new Glyph(texture, source, info.OffsetX - pad, info.OffsetY - pad);
+            // Shelves, tallest first: rows of glyphs of similar height waste little space.
+            var order = Enumerable.Range(0, codePoints.Length).OrderByDescending(i => infos[i].Image.Height).ThenBy(i => i).ToArray();
+            int start = 0;
+            while (start < order.Length) start = PackPage(infos, order, start, size);
         }
+        finally
+        {
+            RL.UnloadFontData(infos, codePoints.Length);
+        }
+    }
+
+    /// <summary>Packs glyphs from <paramref name="start"/> on into one page; returns the first that did not fit.</summary>
+    private int PackPage(GlyphInfo* infos, int[] order, int start, int size)
+    {
+        long area = 0;
+        for (int k = start; k < order.Length; k++)
+            area += (long)(infos[order[k]].Image.Width + 2 * Padding) * (infos[order[k]].Image.Height + 2 * Padding);
+        int width = 64;
+        while (width < MaxTextureSide && (long)width * width < area * 5 / 4) width *= 2;
+
+        var cells = new List<(int Index, int X, int Y)>();
+        int x = 0, y = 0, rowHeight = 0, end = start;
+        for (; end < order.Length; end++)
+        {
+            var image = infos[order[end]].Image;
+            int w = image.Width + 2 * Padding, h = image.Height + 2 * Padding;
+            if (x + w > width) { x = 0; y += rowHeight; rowHeight = 0; }
+            if (y + h > MaxTextureSide || w > width) break;
+            cells.Add((order[end], x, y));
+            x += w;
+            rowHeight = Math.Max(rowHeight, h);
+        }
+        if (cells.Count == 0)
+        {
+            // A single glyph larger than a texture: nothing can draw it.
+            var cp = infos[order[start]].Value;
+            log.Warn("Glyph U+{0:X4} at {1} px could not be placed in the atlas", cp, size);
+            glyphs[(cp, size)] = default;
+            return start + 1;
+        }
+        int height = Math.Max(1, y + rowHeight);
+
+        // White with the coverage as alpha, like any text texture; the tint colours it.
+        var pixels = new byte[width * height * 2];
+        foreach (var (index, cx, cy) in cells)
+        {
+            var image = infos[index].Image;
+            var src = (byte*)image.Data;
+            if (src == null) continue;
+            for (int row = 0; row < image.Height; row++)
+            {
+                int dst = ((cy + Padding + row) * width + cx + Padding) * 2;
+                for (int col = 0; col < image.Width; col++)
+                {
+                    pixels[dst + col * 2] = 255;
+                    pixels[dst + col * 2 + 1] = src[row * image.Width + col];
+                }
+            }
+        }
+        Texture2D texture;
+        fixed (byte* data = pixels)
+        {
+            var atlasImage = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = RL.LoadTextureFromImage(atlasImage);
+        }
+        if (texture.Id == 0)
+        {
+            log.Error("Could not upload a glyph page of {0}x{1}", width, height);
+            foreach (var (index, _, _) in cells) glyphs[(infos[index].Value, size)] = default;
+            return end;
+        }
+        // Drawn within a few percent of its size: bilinear is enough, mipmaps would only blur.
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        pages.Add(texture);
+        foreach (var (index, cx, cy) in cells)
+        {
+            var info = infos[index];
+            // The source keeps the padding: a glyph's edge pixels are filtered against transparent ones.
+            var source = new Rectangle(cx, cy, info.Image.Width + 2 * Padding, info.Image.Height + 2 * Padding);
+            glyphs[(info.Value, size)] = new Glyph(texture, source, info.OffsetX - Padding, info.OffsetY - Padding);
+        }
+        return end;
     }
 
     public void Dispose()
     {
-        foreach (var page in pages) RL.UnloadFont(page);
+        foreach (var page in pages) RL.UnloadTexture(page);
         pages.Clear();
         glyphs.Clear();
     }

@@ -67,7 +67,7 @@ public sealed class RaylibBackend : IBackend
         var metrics = new RaylibFontMetrics(File.ReadAllBytes(fontPath));
         clock = new RaylibFrameClock(options.TargetFps);
         renderer = new RaylibRenderer(metrics);
-        audio = options.Audio ? RaylibAudioDevice.Open() : new SilentAudioDevice();
+        audio = options.Audio ? new OpeningAudioDevice() : new SilentAudioDevice();
         PresentProgress(0.3f);
     }
 

@@ -17,7 +17,7 @@ public static class GameProcess
             WorkingDirectory = AppContext.BaseDirectory,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
+        AddArguments(start, args);
         if (environment != null)
             foreach (var (key, value) in environment)
                 if (value == null) start.Environment.Remove(key);
@@ -46,12 +46,25 @@ public static class GameProcess
             WorkingDirectory = AppContext.BaseDirectory,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
+        AddArguments(start, args);
         if (environment != null)
             foreach (var (key, value) in environment)
                 if (value == null) start.Environment.Remove(key);
                 else start.Environment[key] = value;
         return Process.Start(start) ?? throw new InvalidOperationException("Could not start the game");
+    }
+
+    // The screenshots' coordinates are for a 540x960 window, not the size the screen would fit; an explicit size is
+    // also not remembered, so runs leave no window preferences behind.
+    private static void AddArguments(ProcessStartInfo start, IEnumerable<string> args)
+    {
+        var list = args.ToList();
+        if (!list.Contains("--headless") && !list.Any(a => a.StartsWith("--window-size", StringComparison.Ordinal)))
+        {
+            start.ArgumentList.Add("--window-size");
+            start.ArgumentList.Add("540x960");
+        }
+        foreach (var a in list) start.ArgumentList.Add(a);
     }
 
     /// <summary>A content folder holding the fixture scenes and the shipped fonts, for runs against test scenes.</summary>
