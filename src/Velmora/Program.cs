@@ -124,6 +124,7 @@ public static class Program
                 replay?.Step(frame, Time.UnscaledTimeAsDouble);
                 host.RunFrame();
                 frame++;
+                if (options.CrashTest) throw new InvalidOperationException("Crash test asked for on the command line");
             }
 
             replay?.End();

@@ -18,10 +18,7 @@ public static class GameProcess
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.dll"));
         AddArguments(start, args);
-        if (environment != null)
-            foreach (var (key, value) in environment)
-                if (value == null) start.Environment.Remove(key);
-                else start.Environment[key] = value;
+        SetEnvironment(start, environment);
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the game");
         var output = process.StandardOutput.ReadToEndAsync();
@@ -47,11 +44,20 @@ public static class GameProcess
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.dll"));
         AddArguments(start, args);
+        SetEnvironment(start, environment);
+        return Process.Start(start) ?? throw new InvalidOperationException("Could not start the game");
+    }
+
+    // Logs of test runs stay out of the user's state folder unless a test asks for them.
+    private static readonly string TestLogs = Path.Combine(Path.GetTempPath(), "velmora-test-logs-" + Environment.ProcessId);
+
+    private static void SetEnvironment(ProcessStartInfo start, IDictionary<string, string?>? environment)
+    {
+        if (environment == null || !environment.ContainsKey("VELMORA_LOG_DIR")) start.Environment["VELMORA_LOG_DIR"] = TestLogs;
         if (environment != null)
             foreach (var (key, value) in environment)
                 if (value == null) start.Environment.Remove(key);
                 else start.Environment[key] = value;
-        return Process.Start(start) ?? throw new InvalidOperationException("Could not start the game");
     }
 
     // The screenshots' coordinates are for a 540x960 window, not the size the screen would fit; an explicit size is

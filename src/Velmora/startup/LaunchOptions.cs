@@ -37,6 +37,8 @@ public sealed class LaunchOptions
     public Velmora.Engine.LogLevel? LogLevel { get; set; }
     /// <summary>Folder of the log files and crash reports instead of the user's state folder.</summary>
     public string? LogDir { get; set; }
+    /// <summary>Throw an exception nothing catches after the first frame, to check the crash report.</summary>
+    public bool CrashTest { get; set; }
     /// <summary>Window size asked for on the command line (width, height); null = remembered or fitted to the screen.</summary>
     public (int Width, int Height)? WindowSize { get; set; }
 
@@ -58,6 +60,7 @@ public sealed class LaunchOptions
         new("--log-level", "LEVEL", "lowest level logged: trace, debug, info, warning, error or fatal (default info)", (o, v) => ParseLevel(v, o)),
         new("--log-dir", "DIR", "write the log files and crash reports to DIR", (o, v) => { o.LogDir = v; return null; }),
         new("--window-size", "WxH", "open the window at this size in pixels (e.g. 540x960)", (o, v) => ParseSize(v, o)),
+        new("--crash-test", null, "crash on purpose after the first frame (writes a crash report)", (o, _) => { o.CrashTest = true; return null; }),
         new("--help", null, "show this help and exit", (o, _) => { o.ShowHelp = true; return null; }),
     ];
 
