@@ -43,6 +43,16 @@ public sealed class RaylibBackend : IBackend
         var fontPath = options.FontPath ?? RaylibFontMetrics.DefaultPath;
         if (!File.Exists(fontPath)) throw new FileNotFoundException($"Font not found: {fontPath}", fontPath);
 
+        // Read and parsed while the window opens (the display connection and GL context take the longest).
+        RaylibFontMetrics? loadedMetrics = null;
+        Exception? fontError = null;
+        var fontReader = new Thread(() =>
+        {
+            try { loadedMetrics = new RaylibFontMetrics(File.ReadAllBytes(fontPath)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or IndexOutOfRangeException) { fontError = e; }
+        }) { IsBackground = true, Name = "FontRead" };
+        fontReader.Start();
+
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
         this.options = options;
@@ -64,7 +74,9 @@ public sealed class RaylibBackend : IBackend
         // The window shows at once with a progress bar; the font, the renderer and the sound card come after.
         PresentProgress(0.15f);
 
-        var metrics = new RaylibFontMetrics(File.ReadAllBytes(fontPath));
+        fontReader.Join();
+        if (fontError != null) throw new InvalidDataException($"The font {fontPath} could not be read: {fontError.Message}", fontError);
+        var metrics = loadedMetrics!;
         clock = new RaylibFrameClock(options.TargetFps);
         renderer = new RaylibRenderer(metrics);
         audio = options.Audio ? new OpeningAudioDevice() : new SilentAudioDevice();

@@ -189,8 +189,13 @@ public static class Program
                 settings.ToObject<Narrel.SaveSettings>(Newtonsoft.Json.JsonSerializer.CreateDefault());
                 var shared = Newtonsoft.Json.JsonSerializer.CreateDefault().ContractResolver;
                 var seen = new HashSet<Type>();
-                foreach (var type in new[] { typeof(Narrel.ChapterDataContainer), typeof(Narrel.NewUserData), typeof(Narrel.SectionList), typeof(Narrel.Section), typeof(Narrel.NodeIdentifyContainer) })
+                foreach (var type in new[] { typeof(Narrel.TranslationKeyContainer), typeof(Narrel.TranslationValueContainer), typeof(Narrel.ChapterDataContainer), typeof(Narrel.NewUserData), typeof(Narrel.SectionList), typeof(Narrel.Section), typeof(Narrel.NodeIdentifyContainer) })
                     WarmContract(shared, type, seen, depth: 0);
+                // The game-data tables are BSON: one small document through the reader the tables use.
+                var bson = new MemoryStream();
+                using (var writer = new Newtonsoft.Json.Bson.BsonDataWriter(bson)) Newtonsoft.Json.JsonSerializer.CreateDefault().Serialize(writer, new Narrel.TranslationKeyContainer());
+                using (var reader = new Newtonsoft.Json.Bson.BsonDataReader(new MemoryStream(bson.ToArray())))
+                    Newtonsoft.Json.JsonSerializer.CreateDefault().Deserialize(reader, typeof(Narrel.TranslationKeyContainer));
                 var records = Narrel.RecordJson.SaveFileSerializer.ContractResolver;
                 seen.Clear();
                 foreach (var type in new[] { typeof(Narrel.Player), typeof(Narrel.Inventory), typeof(Narrel.State) })
