@@ -9,7 +9,9 @@ using RL = Raylib_cs.Raylib;
 namespace Velmora.Engine.Raylib;
 
 /// <summary>
-/// The desktop window: portrait, resizable, high-DPI aware, vsynced at the target rate. F11 switches between the
+/// The desktop window: portrait, resizable, high-DPI aware, vsynced at the target rate once the game takes input
+/// (start-up frames run unpaced). It opens at the largest 9:16 size that fits the work area, or at a given size
+/// shrunk to fit, and shows a progress bar at once. F11 switches between the
 /// window and borderless fullscreen (which keeps the monitor's mode); closing the window raises
 /// <see cref="CloseRequested"/> so the host can quit in order. Only one can be open per process (raylib has one
 /// window).
@@ -22,10 +24,10 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibRenderer renderer;
     private readonly RaylibInput input = new();
     private readonly IAudioDevice audio;
+    private readonly RaylibBackendOptions options;
     private bool disposed;
     private bool drawing;
     private (int Width, int Height) windowedSize;
-    private readonly RaylibBackendOptions options;
     private bool burst;
     // A scene that never reports it takes input still gets paced frames after this long.
     private const double MaxUnpacedSeconds = 3;
@@ -39,7 +41,7 @@ public sealed class RaylibBackend : IBackend
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); use --headless");
 
-        // A missing font should fail before a window flashes up; reading it can wait until the window shows.
+        // A missing font should fail before a window flashes up.
         var fontPath = options.FontPath ?? RaylibFontMetrics.DefaultPath;
         if (!File.Exists(fontPath)) throw new FileNotFoundException($"Font not found: {fontPath}", fontPath);
 
@@ -49,7 +51,7 @@ public sealed class RaylibBackend : IBackend
         var fontReader = new Thread(() =>
         {
             try { loadedMetrics = new RaylibFontMetrics(File.ReadAllBytes(fontPath)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or IndexOutOfRangeException) { fontError = e; }
+            catch (Exception e) when (e is not OutOfMemoryException) { fontError = e; }
         }) { IsBackground = true, Name = "FontRead" };
         fontReader.Start();
 

@@ -201,9 +201,10 @@ public static class Program
                 foreach (var type in new[] { typeof(Narrel.Player), typeof(Narrel.Inventory), typeof(Narrel.State) })
                     WarmContract(records, type, seen, depth: 0);
             }
-            catch (Exception e) when (e is Newtonsoft.Json.JsonException or InvalidOperationException or ArgumentException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // Only a warm-up: the real reads report their own errors.
+                Log.Warning("The JSON warm-up stopped: {0}", e.Message);
             }
         }) { IsBackground = true, Name = "WarmUp", Priority = ThreadPriority.BelowNormal };
         thread.Start();
