@@ -9,7 +9,7 @@ using RL = Raylib_cs.Raylib;
 namespace Velmora.Engine.Raylib;
 
 /// <summary>
-/// The desktop window: portrait, resizable, high-DPI aware, vsynced at the target rate once the game takes input
+/// The desktop window: portrait, resizable, sized with the desktop's scale, vsynced at the target rate once the game takes input
 /// (start-up frames run unpaced). It opens at the largest 9:16 size that fits the work area, or at a given size
 /// shrunk to fit, and shows a progress bar at once. F11 switches between the
 /// window and borderless fullscreen (which keeps the monitor's mode); closing the window raises
@@ -29,6 +29,8 @@ public sealed class RaylibBackend : IBackend
     private bool drawing;
     private (int Width, int Height) windowedSize;
     private bool burst;
+    // Desktop pixels per window pixel (2 on a doubled desktop); remembered sizes are in window pixels.
+    private float desktopScale = 1f;
     // A scene that never reports it takes input still gets paced frames after this long.
     private const double MaxUnpacedSeconds = 3;
 
@@ -56,7 +58,11 @@ public sealed class RaylibBackend : IBackend
         fontReader.Start();
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        // Where window coordinates are points (macOS), raylib's high-DPI mode gives the framebuffer the real pixels.
+        // Elsewhere they are pixels already: the window is sized in them with the desktop's scale applied here, and
+        // everything is drawn at full resolution (raylib's own scaling there is lost on the first resize).
+        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         this.options = options;
         // Start-up frames run unpaced: the start-up steps advance one a frame, and waiting for the display between
         // them would only keep the player waiting. Pacing starts once the game takes input (or after a few seconds).
@@ -108,7 +114,7 @@ public sealed class RaylibBackend : IBackend
     {
         get
         {
-            if (!IsFullscreen) windowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
+            if (!IsFullscreen) windowedSize = ((int)MathF.Round(RL.GetScreenWidth() / desktopScale), (int)MathF.Round(RL.GetScreenHeight() / desktopScale));
             return windowedSize;
         }
     }
@@ -116,8 +122,8 @@ public sealed class RaylibBackend : IBackend
     /// <summary>True while the window covers the monitor (F11).</summary>
     public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
 
-    // Sizes in raylib's window calls are in the desktop's units (pixels on X11 and Windows); the game's window
-    // pixels are those divided by the desktop's scale.
+    // Raylib's window calls take desktop pixels. Sizes asked for and remembered are those divided by the desktop's
+    // scale, so a window keeps its apparent size on desktops of another scale.
     private void Place(RaylibBackendOptions options)
     {
         int monitor = RL.GetCurrentMonitor();
@@ -132,7 +138,8 @@ public sealed class RaylibBackend : IBackend
             if (x1 - x0 >= 180 && y1 - y0 >= 320) { area = (x0, y0, x1 - x0, y1 - y0); managed = true; }
         }
         if (area.Width <= 0 || area.Height <= 0) return;
-        float scale = Math.Max(1f, RL.GetWindowScaleDPI().X);
+        float scale = OperatingSystem.IsMacOS() ? 1f : Math.Max(1f, RL.GetWindowScaleDPI().X);
+        desktopScale = scale;
         // A window manager adds a title bar above the client area.
         int decorations = managed ? (int)MathF.Ceiling(32 * scale) : 0;
         int availWidth = area.Width, availHeight = area.Height - decorations;
@@ -143,7 +150,7 @@ public sealed class RaylibBackend : IBackend
         RL.SetWindowMinSize(Math.Min(size.Width, (int)(180 * scale)), Math.Min(size.Height, (int)(320 * scale)));
         RL.SetWindowSize(size.Width, size.Height);
         RL.SetWindowPosition(area.X + (area.Width - size.Width) / 2, area.Y + decorations + (availHeight - size.Height) / 2);
-        windowedSize = ((int)(size.Width / scale), (int)(size.Height / scale));
+        windowedSize = ((int)MathF.Round(size.Width / scale), (int)MathF.Round(size.Height / scale));
     }
 
     public IFrameClock Clock => clock;
