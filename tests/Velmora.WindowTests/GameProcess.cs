@@ -67,7 +67,7 @@ public static class GameProcess
             .Any(dir => File.Exists(Path.Combine(dir, program)));
 
     /// <summary>Starts the game and leaves it running; the caller stops it.</summary>
-    public static Process Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+    public static Process Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null, bool fixedWindow = true)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -77,7 +77,7 @@ public static class GameProcess
             WorkingDirectory = AppContext.BaseDirectory,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.dll"));
-        AddArguments(start, args);
+        AddArguments(start, args, fixedWindow);
         SetEnvironment(start, environment);
         return Process.Start(start) ?? throw new InvalidOperationException("Could not start the game");
     }
@@ -96,10 +96,10 @@ public static class GameProcess
 
     // The screenshots' coordinates are for a 540x960 window, not the size the screen would fit; an explicit size is
     // also not remembered, so runs leave no window preferences behind.
-    private static void AddArguments(ProcessStartInfo start, IEnumerable<string> args)
+    private static void AddArguments(ProcessStartInfo start, IEnumerable<string> args, bool fixedWindow = true)
     {
         var list = args.ToList();
-        if (!list.Contains("--headless") && !list.Any(a => a.StartsWith("--window-size", StringComparison.Ordinal)))
+        if (fixedWindow && !list.Contains("--headless") && !list.Any(a => a.StartsWith("--window-size", StringComparison.Ordinal)))
         {
             start.ArgumentList.Add("--window-size");
             start.ArgumentList.Add("540x960");
