@@ -6,7 +6,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 pairs="${1:-7}"
-[ "$pairs" -ge 1 ] || { echo "PAIRS must be at least 1" >&2; exit 2; }
+[ "$pairs" -ge 5 ] || { echo "PAIRS must be at least 5" >&2; exit 2; }
 
 if [ -z "${BENCH_INNER:-}" ]; then
   work="$(mktemp -d)"
@@ -55,3 +55,5 @@ print(f"bare window  first frame {mbf:7.1f} ms")
 print(f"game         first frame {mgf:7.1f} ms   ratio {mgf / mbf:4.2f}x (target 1.5x)")
 print(f"game         interactive {mgi:7.1f} ms   ratio {mgi / mbf:4.2f}x (target 2.5x)")
 PY
+# Both sides share the machine; a busy one stretches the game's several threads more than the bare window.
+echo "load average: $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) cores"

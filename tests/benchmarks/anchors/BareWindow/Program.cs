@@ -16,7 +16,7 @@ var anchor = Stopwatch.GetTimestamp();
 double anchorMs = (DateTime.UtcNow - started).TotalMilliseconds;
 
 RL.SetTraceLogLevel(TraceLogLevel.Warning);
-RL.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+RL.SetConfigFlags(ConfigFlags.VSyncHint);
 RL.InitWindow(540, 960, "BareWindow");
 RL.SetTargetFPS(60);
 var font = RL.LoadFontEx(args[0], 32, null, 0);
