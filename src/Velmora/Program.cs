@@ -175,8 +175,8 @@ public static class Program
     }
 
     /// <summary>
-    /// Pays the JSON library's one-time costs (loading it, building the contracts of the types the start-up tasks
-    /// read) on a background thread while the window opens, instead of in the first frames of the start scene. The
+    /// Pays the one-time costs of the JSON and crypto libraries (loading them, building the contracts of the types the
+    /// start-up tasks read) on a background thread while the window opens, instead of in the first frames of the start scene. The
     /// library's contract caches are shared and safe to fill from any thread.
     /// </summary>
     private static void WarmUpOffMainThread()
@@ -185,6 +185,10 @@ public static class Program
         {
             try
             {
+                // The system's crypto library loads on first use; the save files need it in the start scene's first frame.
+                System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2("warm"u8, "salt"u8, 1, System.Security.Cryptography.HashAlgorithmName.SHA1, 16);
+                using (var aes = System.Security.Cryptography.Aes.Create()) aes.EncryptCbc(new byte[16], new byte[16]);
+                System.Security.Cryptography.HMACSHA1.HashData(new byte[16], new byte[16]);
                 var settings = Newtonsoft.Json.Linq.JObject.Parse("{\"iterations\":1}");
                 settings.ToObject<Narrel.SaveSettings>(Newtonsoft.Json.JsonSerializer.CreateDefault());
                 var shared = Newtonsoft.Json.JsonSerializer.CreateDefault().ContractResolver;
