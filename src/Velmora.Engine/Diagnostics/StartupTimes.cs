@@ -4,7 +4,7 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// Milestones of start-up measured from the process start: the first frame presented, and the moment the game says
-/// it takes input (its start button shows). Each is recorded once; <see cref="Reached"/> fires for each.
+/// it takes input (its start button shows). Each is recorded once per process; <see cref="Reached"/> fires for each.
 /// </summary>
 public static class StartupTimes
 {
@@ -27,7 +27,7 @@ public static class StartupTimes
     /// <summary>The game shows what takes input in this frame; the time is taken when the frame is presented.</summary>
     public static void MarkInteractive() => interactivePending = true;
 
-    /// <summary>Called by the host after each presented frame.</summary>
+    /// <summary>Called after each presented frame: the host's, and the window's start-up progress frames.</summary>
     internal static void FramePresented()
     {
         if (FirstFrameMs == null)
@@ -40,14 +40,6 @@ public static class StartupTimes
             InteractiveMs = SinceProcessStartMs;
             Reached?.Invoke("interactive", InteractiveMs.Value);
         }
-        interactivePending = false;
-    }
-
-    /// <summary>Forgets the milestones (tests run several hosts in one process).</summary>
-    public static void Reset()
-    {
-        FirstFrameMs = null;
-        InteractiveMs = null;
         interactivePending = false;
     }
 
