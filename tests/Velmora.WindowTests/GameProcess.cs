@@ -87,7 +87,9 @@ public static class GameProcess
 
     private static void SetEnvironment(ProcessStartInfo start, IDictionary<string, string?>? environment)
     {
-        if (environment == null || !environment.ContainsKey("VELMORA_LOG_DIR")) start.Environment["VELMORA_LOG_DIR"] = TestLogs;
+        // One folder per run: runs started side by side would rotate each other's files.
+        if (environment == null || !environment.ContainsKey("VELMORA_LOG_DIR"))
+            start.Environment["VELMORA_LOG_DIR"] = Path.Combine(TestLogs, Guid.NewGuid().ToString("N"));
         if (environment != null)
             foreach (var (key, value) in environment)
                 if (value == null) start.Environment.Remove(key);

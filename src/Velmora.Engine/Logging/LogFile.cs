@@ -28,7 +28,9 @@ public sealed class LogFile : IDisposable
         Folder = folder;
         this.minimum = minimum;
         Directory.CreateDirectory(folder);
-        Rotate(folder);
+        // Another run starting at the same moment may be rotating too; its files win, this run still logs.
+        try { Rotate(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         Path = System.IO.Path.Combine(folder, FileName);
         var stream = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read);
         writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
