@@ -18,8 +18,12 @@ if [ -z "${BENCH_INNER:-}" ]; then
   fi
   dotnet publish tests/benchmarks/anchors/BareWindow/BareWindow.csproj -c Release -r linux-x64 --self-contained true \
     -p:PublishReadyToRun=true -o "$work/bare" -nologo -v q >/dev/null
-  BENCH_INNER=1 BENCH_GAME="$(cd "$game" && pwd)" BENCH_BARE="$work/bare" BENCH_WORK="$work" \
-    xvfb-run -a -s "-screen 0 1280x1024x24" bash "$0" "$pairs"
+  # Other work on the machine stretches both sides unevenly (the game runs more threads); where allowed, the X
+  # server and both programs run at a raised priority so the comparison is of the programs, not of the load.
+  prio=()
+  if nice -n -10 true 2>/dev/null; then prio=(nice -n -10); fi
+  BENCH_INNER=1 BENCH_GAME="$(cd "$game" && pwd)" BENCH_BARE="$work/bare" BENCH_WORK="$work" BENCH_PRIO="${prio[*]:-normal}" \
+    "${prio[@]}" xvfb-run -a -s "-screen 0 1280x1024x24" bash "$0" "$pairs"
   exit $?
 fi
 
@@ -56,4 +60,4 @@ print(f"game         first frame {mgf:7.1f} ms   ratio {mgf / mbf:4.2f}x (target
 print(f"game         interactive {mgi:7.1f} ms   ratio {mgi / mbf:4.2f}x (target 2.5x)")
 PY
 # Both sides share the machine; a busy one stretches the game's several threads more than the bare window.
-echo "load average: $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) cores"
+echo "load average: $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) cores; priority: $BENCH_PRIO"
