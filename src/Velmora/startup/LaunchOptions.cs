@@ -59,7 +59,7 @@ public sealed class LaunchOptions
         new("--quit-when-interactive", null, "quit once the start button shows", (o, _) => { o.QuitWhenInteractive = true; return null; }),
         new("--log-level", "LEVEL", "lowest level logged: trace, debug, info, warning, error or fatal (default info)", (o, v) => ParseLevel(v, o)),
         new("--log-dir", "DIR", "write the log files and crash reports to DIR", (o, v) => { o.LogDir = v; return null; }),
-        new("--window-size", "WxH", "open the window at this size in pixels (e.g. 540x960)", (o, v) => ParseSize(v, o)),
+        new("--window-size", "WxH", "open the window at this size (e.g. 540x960, times the desktop's scale) and do not remember it", (o, v) => ParseSize(v, o)),
         new("--crash-test", null, "crash on purpose after the first frame (writes a crash report)", (o, _) => { o.CrashTest = true; return null; }),
         new("--help", null, "show this help and exit", (o, _) => { o.ShowHelp = true; return null; }),
     ];
