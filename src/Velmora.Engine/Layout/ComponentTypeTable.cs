@@ -27,6 +27,12 @@ public static class ComponentTypeTable
     /// <summary>Changes whenever a table is registered.</summary>
     internal static int Version { get { lock (Gate) return version; } }
 
+    /// <summary>The table an assembly registered; empty when it has none.</summary>
+    public static IReadOnlyList<Type> TypesOf(Assembly assembly)
+    {
+        lock (Gate) return Tables.TryGetValue(assembly, out var types) ? types : [];
+    }
+
     internal static IEnumerable<Type> AllTypes()
     {
         lock (Gate) return Tables.Values.SelectMany(t => t).ToArray();
