@@ -13,7 +13,8 @@ internal sealed class OpeningAudioDevice : IAudioDevice
 
     public OpeningAudioDevice()
     {
-        opener = new Thread(() => device = RaylibAudioDevice.Open()) { IsBackground = true, Name = "AudioOpen" };
+        // Below the main thread: nothing plays before the start screen takes input.
+        opener = new Thread(() => device = RaylibAudioDevice.Open()) { IsBackground = true, Name = "AudioOpen", Priority = ThreadPriority.BelowNormal };
         opener.Start();
     }
 
