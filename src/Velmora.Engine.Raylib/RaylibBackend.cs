@@ -79,8 +79,9 @@ public sealed class RaylibBackend : IBackend
         Place(options);
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
         if (options.Fullscreen) RL.ToggleBorderlessWindowed();
-        // The window shows at once with a progress bar; the font, the renderer and the sound card come after.
-        PresentProgress(0.15f);
+        // The window shows at once with a progress bar; the font, the renderer and the sound card come after, then
+        // the start scene draws its own.
+        PresentProgress(0.1f);
 
         fontReader.Join();
         if (fontError != null) throw new InvalidDataException($"The font {fontPath} could not be read: {fontError.Message}", fontError);
@@ -88,7 +89,6 @@ public sealed class RaylibBackend : IBackend
         clock = new RaylibFrameClock(options.TargetFps);
         renderer = new RaylibRenderer(metrics);
         audio = options.Audio ? new OpeningAudioDevice() : new SilentAudioDevice();
-        PresentProgress(0.3f);
     }
 
     /// <summary>
