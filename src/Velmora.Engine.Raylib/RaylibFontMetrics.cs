@@ -23,10 +23,13 @@ public sealed class RaylibFontMetrics : IFontMetrics
         if (unitsPerPixelHeight <= 0) throw new InvalidDataException("Font has no vertical extent");
     }
 
+    /// <summary>The shipped font's file in the content folder.</summary>
+    public static string DefaultPath => Path.Combine(ContentPaths.Fonts, DefaultFontFile);
+
     /// <summary>Loads the font shipped in the content folder's fonts.</summary>
     public static RaylibFontMetrics LoadDefault()
     {
-        var path = Path.Combine(ContentPaths.Fonts, DefaultFontFile);
+        var path = DefaultPath;
         if (!File.Exists(path)) throw new FileNotFoundException($"Font not found: {path}", path);
         return new RaylibFontMetrics(File.ReadAllBytes(path));
     }

@@ -29,13 +29,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
     private bool hasFrame;
     // Scissor rects are in framebuffer pixels when drawing off-screen; on screen raylib scales them itself.
     private float scissorScale = 1f;
+    // Framebuffer pixels per window pixel (2 on a doubled desktop): glyphs are rasterised for the framebuffer.
+    private float pixelScale = 1f;
 
-    internal RaylibRenderer(RaylibFontMetrics metrics, IEnumerable<int> seedCodePoints)
+    internal RaylibRenderer(RaylibFontMetrics metrics)
     {
         this.metrics = metrics;
+        // Empty until text is drawn: each frame rasterises what it shows at the sizes it shows it.
         atlas = new GlyphAtlas(metrics);
-        foreach (var cp in seedCodePoints) atlas.Require(cp);
-        atlas.BuildPending();
         var image = RL.GenImageColor(1, 1, RlColor.White);
         white = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
@@ -52,6 +53,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
     public void Render(DrawList list, Vector2 windowSize)
     {
         ArgumentNullException.ThrowIfNull(list);
+        pixelScale = windowSize.X > 0 ? Math.Max(1f, RL.GetRenderWidth() / windowSize.X) : 1f;
         RequireGlyphs(list);
         lastFrame.Clear();
         foreach (ref readonly var command in list.Commands) lastFrame.Add(command);
@@ -128,12 +130,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
     {
         foreach (ref readonly var command in list.Commands)
         {
-            if (command.Kind != DrawKind.TextRun || string.IsNullOrEmpty(command.Text)) continue;
+            if (command.Kind != DrawKind.TextRun || string.IsNullOrEmpty(command.Text) || command.FontSize <= 0) continue;
             var text = command.Text;
+            int size = GlyphAtlas.SizeFor(command.FontSize * pixelScale);
             for (int i = 0; i < text.Length; i++)
             {
                 int cp = NextCodePoint(text, ref i);
-                if (!atlas.Contains(cp)) atlas.Require(cp);
+                atlas.Require(cp, size);
             }
         }
         // At most one rebuild a frame: everything new in this frame's text goes onto one page.
@@ -319,17 +322,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
         var text = command.Text;
         if (string.IsNullOrEmpty(text) || command.FontSize <= 0 || command.Color.A <= 0) return;
         float size = command.FontSize;
-        float scale = size / GlyphAtlas.BaseSize;
+        int rasterSize = GlyphAtlas.SizeFor(size * pixelScale);
+        float scale = size / rasterSize;
         var color = ToRaylib(command.Color);
         float penX = command.Bounds.X;
         // Bounds is the line box; the baseline sits one ascent below its top. Glyph offsets are relative to the
         // line top the rasteriser used at the base size.
         float baseline = command.Bounds.Y + metrics.Ascent(size);
-        float lineTop = baseline - atlas.BaseAscentPixels * scale;
+        float lineTop = baseline - atlas.AscentPixels(rasterSize) * scale;
         for (int i = 0; i < text.Length; i++)
         {
             int cp = NextCodePoint(text, ref i);
-            if (atlas.TryGet(cp, out var glyph) && glyph.Source.Width > 0)
+            if (atlas.TryGet(cp, rasterSize, out var glyph) && glyph.Source.Width > 0)
             {
                 var dest = new Rectangle(penX + glyph.OffsetX * scale, lineTop + glyph.OffsetY * scale,
                     glyph.Source.Width * scale, glyph.Source.Height * scale);

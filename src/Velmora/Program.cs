@@ -25,9 +25,40 @@ public static class Program
             Console.Out.Write(LaunchOptions.HelpText);
             return 0;
         }
+        using var logFile = StartLogging(options);
         if (options.ShowDeviceId || options.RekeySaves != null) return Narrel.SaveCommands.Run(options);
         int code = options.Autoplay ? Narrel.StoryAutoplay.Run(options) : Run(options);
         return Narrel.SaveCommands.ExitCode(code);
+    }
+
+    /// <summary>This run's log file and the crash report for whatever nothing catches.</summary>
+    private static LogFile? StartLogging(LaunchOptions options)
+    {
+        var level = options.LogLevel ?? LogLevel.Info;
+        Log.ConsoleLevel = level;
+        var logFile = LogFile.Open(options.LogDir, level);
+        if (logFile == null) return null;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is not Exception exception) return;
+            var report = logFile.WriteCrashReport(exception, VersionText);
+            Console.Error.WriteLine(report == null
+                ? "Velmora crashed and the crash report could not be written"
+                : $"Velmora crashed; the crash report is {report}");
+        };
+        Log.Info("Velmora {0} on {1}, log level {2}", VersionText, System.Runtime.InteropServices.RuntimeInformation.OSDescription, level);
+        return logFile;
+    }
+
+    /// <summary>The game's version and the build it came from.</summary>
+    internal static string VersionText
+    {
+        get
+        {
+            var build = typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+            return string.IsNullOrEmpty(build) || build == AppInfo.Version ? AppInfo.Version : $"{AppInfo.Version} (build {build})";
+        }
     }
 
     /// <summary>Runs the game until the window closes, the game quits or the frame limit is reached.</summary>
@@ -45,6 +76,13 @@ public static class Program
             return LaunchOptions.UsageExitCode;
         }
 
+        if (options.StartupTimes || options.QuitWhenInteractive)
+            StartupTimes.Reached += (name, ms) =>
+            {
+                if (options.StartupTimes) Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"startup {name} {ms:F1} ms"));
+                if (name == "interactive" && options.QuitWhenInteractive) AppInfo.Quit();
+            };
+        if (!options.Headless) WarmUpOffMainThread();
         IBackend backend;
         GameHost host;
         try
@@ -58,7 +96,7 @@ public static class Program
             Narrel.CloudFolderSync.CommandLineFolder = options.CloudDir;
             if (!SceneManager.SceneExists(options.Scene))
                 throw new LayoutException($"Scene \"{options.Scene}\" not found in {ContentPaths.Scenes}");
-            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(WindowOptions(options));
         }
         catch (Exception e) when (e is LayoutException or IOException or InvalidOperationException or InvalidDataException or UnauthorizedAccessException or DllNotFoundException)
         {
@@ -90,6 +128,7 @@ public static class Program
                 replay?.Step(frame, Time.UnscaledTimeAsDouble);
                 host.RunFrame();
                 frame++;
+                if (options.CrashTest) throw new InvalidOperationException("Crash test asked for on the command line");
             }
 
             replay?.End();
@@ -110,7 +149,90 @@ public static class Program
         }
         finally
         {
+            if (backend is RaylibBackend window && options.WindowSize == null) RememberWindow(window);
             host.Dispose();
+        }
+    }
+
+    private const string WindowWidthKey = "Velmora.Window.Width", WindowHeightKey = "Velmora.Window.Height", FullscreenKey = "Velmora.Window.Fullscreen";
+
+    /// <summary>The size asked for on the command line, else the one remembered from the last run, else fitted to the screen.</summary>
+    internal static RaylibBackendOptions WindowOptions(LaunchOptions options)
+    {
+        if (options.WindowSize is { } asked) return new RaylibBackendOptions { Width = asked.Width, Height = asked.Height };
+        int width = Prefs.GetInt(WindowWidthKey), height = Prefs.GetInt(WindowHeightKey);
+        bool fullscreen = Prefs.GetInt(FullscreenKey) == 1;
+        return width >= 90 && height >= 160
+            ? new RaylibBackendOptions { Width = width, Height = height, Fullscreen = fullscreen }
+            : new RaylibBackendOptions { FitToScreen = true, Fullscreen = fullscreen };
+    }
+
+    private static void RememberWindow(RaylibBackend window)
+    {
+        var (width, height) = window.WindowedSize;
+        if (width >= 90 && height >= 160)
+        {
+            Prefs.SetInt(WindowWidthKey, width);
+            Prefs.SetInt(WindowHeightKey, height);
+        }
+        Prefs.SetInt(FullscreenKey, window.IsFullscreen ? 1 : 0);
+    }
+
+    /// <summary>
+    /// Pays the one-time costs of the JSON and crypto libraries (loading them, building the contracts of the types the
+    /// start-up tasks read) on a background thread while the window opens, instead of in the first frames of the start scene. The
+    /// library's contract caches are shared and safe to fill from any thread.
+    /// </summary>
+    private static void WarmUpOffMainThread()
+    {
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                // The system's crypto library loads on first use; the save files need it in the start scene's first frame.
+                System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2("warm"u8, "salt"u8, 1, System.Security.Cryptography.HashAlgorithmName.SHA1, 16);
+                using (var aes = System.Security.Cryptography.Aes.Create()) aes.EncryptCbc(new byte[16], new byte[16]);
+                System.Security.Cryptography.HMACSHA1.HashData(new byte[16], new byte[16]);
+                var settings = Newtonsoft.Json.Linq.JObject.Parse("{\"iterations\":1}");
+                settings.ToObject<Narrel.SaveSettings>(Newtonsoft.Json.JsonSerializer.CreateDefault());
+                var shared = Newtonsoft.Json.JsonSerializer.CreateDefault().ContractResolver;
+                var seen = new HashSet<Type>();
+                foreach (var type in new[] { typeof(Narrel.TranslationKeyContainer), typeof(Narrel.TranslationValueContainer), typeof(Narrel.ChapterDataContainer), typeof(Narrel.NewUserData), typeof(Narrel.SectionList), typeof(Narrel.Section), typeof(Narrel.NodeIdentifyContainer) })
+                    WarmContract(shared, type, seen, depth: 0);
+                // The game-data tables are BSON: one small document through the reader the tables use.
+                var bson = new MemoryStream();
+                using (var writer = new Newtonsoft.Json.Bson.BsonDataWriter(bson)) Newtonsoft.Json.JsonSerializer.CreateDefault().Serialize(writer, new Narrel.TranslationKeyContainer());
+                using (var reader = new Newtonsoft.Json.Bson.BsonDataReader(new MemoryStream(bson.ToArray())))
+                    Newtonsoft.Json.JsonSerializer.CreateDefault().Deserialize(reader, typeof(Narrel.TranslationKeyContainer));
+                var records = Narrel.RecordJson.SaveFileSerializer.ContractResolver;
+                seen.Clear();
+                foreach (var type in new[] { typeof(Narrel.Player), typeof(Narrel.Inventory), typeof(Narrel.State) })
+                    WarmContract(records, type, seen, depth: 0);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Only a warm-up: the real reads report their own errors.
+                Log.Warning("The JSON warm-up stopped: {0}", e.Message);
+            }
+        }) { IsBackground = true, Name = "WarmUp", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+    }
+
+    private static void WarmContract(Newtonsoft.Json.Serialization.IContractResolver resolver, Type type, HashSet<Type> seen, int depth)
+    {
+        if (depth > 4 || type.IsPrimitive || type == typeof(string) || !seen.Add(type)) return;
+        switch (resolver.ResolveContract(type))
+        {
+            case Newtonsoft.Json.Serialization.JsonObjectContract obj:
+                foreach (var p in obj.Properties)
+                    if (p.PropertyType != null) WarmContract(resolver, p.PropertyType, seen, depth + 1);
+                break;
+            case Newtonsoft.Json.Serialization.JsonArrayContract array when array.CollectionItemType != null:
+                WarmContract(resolver, array.CollectionItemType, seen, depth + 1);
+                break;
+            case Newtonsoft.Json.Serialization.JsonDictionaryContract map when map.DictionaryValueType != null:
+                WarmContract(resolver, map.DictionaryValueType, seen, depth + 1);
+                break;
         }
     }
 

@@ -17,11 +17,8 @@ public static class GameProcess
             WorkingDirectory = AppContext.BaseDirectory,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        if (environment != null)
-            foreach (var (key, value) in environment)
-                if (value == null) start.Environment.Remove(key);
-                else start.Environment[key] = value;
+        AddArguments(start, args);
+        SetEnvironment(start, environment);
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the game");
         var output = process.StandardOutput.ReadToEndAsync();
@@ -35,8 +32,42 @@ public static class GameProcess
         return new Result(process.ExitCode, output.Result, errors.Result);
     }
 
+    /// <summary>
+    /// Runs the game on a private X server with a screen of the given size (xvfb-run), without the tests' fixed window
+    /// size, so the window sizes itself as on a player's desktop.
+    /// </summary>
+    public static Result RunOnScreen(int screenWidth, int screenHeight, IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90)
+    {
+        var start = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {screenWidth}x{screenHeight}x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Velmora.dll") })
+            start.ArgumentList.Add(a);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        SetEnvironment(start, environment);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start xvfb-run");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not exit within {timeoutSeconds} s");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>True when a program of that name is on the PATH.</summary>
+    public static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, program)));
+
     /// <summary>Starts the game and leaves it running; the caller stops it.</summary>
-    public static Process Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+    public static Process Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null, bool fixedWindow = true)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -46,12 +77,36 @@ public static class GameProcess
             WorkingDirectory = AppContext.BaseDirectory,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
+        AddArguments(start, args, fixedWindow);
+        SetEnvironment(start, environment);
+        return Process.Start(start) ?? throw new InvalidOperationException("Could not start the game");
+    }
+
+    // Logs of test runs stay out of the user's state folder unless a test asks for them.
+    private static readonly string TestLogs = Path.Combine(Path.GetTempPath(), "velmora-test-logs-" + Environment.ProcessId);
+
+    private static void SetEnvironment(ProcessStartInfo start, IDictionary<string, string?>? environment)
+    {
+        // One folder per run: runs started side by side would rotate each other's files.
+        if (environment == null || !environment.ContainsKey("VELMORA_LOG_DIR"))
+            start.Environment["VELMORA_LOG_DIR"] = Path.Combine(TestLogs, Guid.NewGuid().ToString("N"));
         if (environment != null)
             foreach (var (key, value) in environment)
                 if (value == null) start.Environment.Remove(key);
                 else start.Environment[key] = value;
-        return Process.Start(start) ?? throw new InvalidOperationException("Could not start the game");
+    }
+
+    // The screenshots' coordinates are for a 540x960 window, not the size the screen would fit; an explicit size is
+    // also not remembered, so runs leave no window preferences behind.
+    private static void AddArguments(ProcessStartInfo start, IEnumerable<string> args, bool fixedWindow = true)
+    {
+        var list = args.ToList();
+        if (fixedWindow && !list.Contains("--headless") && !list.Any(a => a.StartsWith("--window-size", StringComparison.Ordinal)))
+        {
+            start.ArgumentList.Add("--window-size");
+            start.ArgumentList.Add("540x960");
+        }
+        foreach (var a in list) start.ArgumentList.Add(a);
     }
 
     /// <summary>A content folder holding the fixture scenes and the shipped fonts, for runs against test scenes.</summary>

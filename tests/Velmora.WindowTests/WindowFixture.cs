@@ -5,8 +5,8 @@ using Velmora.Engine.Rendering;
 namespace Velmora.WindowTests;
 
 /// <summary>
-/// The one window of the test process (raylib has a single window), opened on first use. Its glyph atlas is seeded
-/// from an empty folder, so only ASCII and Latin-1 are there from the start and every CJK glyph comes on demand.
+/// The one window of the test process (raylib has a single window), opened on first use. Its glyph atlas starts
+/// empty: every glyph comes on demand, at the size it is drawn.
 /// </summary>
 public sealed class WindowFixture : IDisposable
 {
@@ -17,11 +17,9 @@ public sealed class WindowFixture : IDisposable
         Folder = Directory.CreateTempSubdirectory("velmora-window-").FullName;
         backend = new Lazy<RaylibBackend>(() =>
         {
-            var seed = Directory.CreateDirectory(Path.Combine(Folder, "empty-content")).FullName;
             return new RaylibBackend(new RaylibBackendOptions
             {
                 FontPath = Path.Combine(RepoPaths.Content, "fonts", RaylibFontMetrics.DefaultFontFile),
-                SeedContentRoot = seed,
                 VSync = false,
                 TargetFps = 0,
             });

@@ -85,6 +85,7 @@ public sealed class GameHost : IDisposable
 
         RoutineRunner.ResumeEndOfFrame();
         Backend.EndFrame();
+        StartupTimes.FramePresented();
         Lifecycle.FlushDestroys();
         Backend.Audio.Update();
         return !IsExiting;

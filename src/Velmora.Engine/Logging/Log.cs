@@ -19,6 +19,9 @@ public static class Log
     /// <summary>Whether lines also go to standard error (off in tests that want a quiet run).</summary>
     public static bool WriteToConsole { get; set; } = true;
 
+    /// <summary>Lowest level written to standard error (sinks see every line and filter for themselves).</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Trace;
+
     public static void Info(string format, params object?[] args) => Write(LogLevel.Info, null, null, format, args);
     public static void Warning(string format, params object?[] args) => Write(LogLevel.Warning, null, null, format, args);
     public static void Error(string format, params object?[] args) => Write(LogLevel.Error, null, null, format, args);
@@ -44,7 +47,7 @@ public static class Log
         Action<LogEntry>[] sinks;
         lock (Gate) sinks = Sinks.ToArray();
         foreach (var sink in sinks) sink(entry);
-        if (WriteToConsole)
+        if (WriteToConsole && level >= ConsoleLevel)
             Console.Error.WriteLine(logger is null ? $"[{level}] {message}" : $"[{level}] {logger}: {message}");
     }
 

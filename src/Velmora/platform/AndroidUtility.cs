@@ -89,14 +89,14 @@ public sealed class AndroidUtility : Behaviour, ISystemUtility
     /// <summary>Creation: connects to the far side and fetches its singleton.</summary>
     protected override void Awake()
     {
-        if (enableDebug) Log.Info("Created AndroidUtility");
+        if (enableDebug) Log.Info("Created the device services");
         instance = this;
         messageHandlers["OnGetClipboard"] = OnGetClipboard;
         try
         {
             bridge = bridgeFactory();
             bridge.Attach(NotifyCallback);
-            if (!bridge.CallStatic("GetInstance")) Log.Error("{0}.GetInstance failed", JavaClassName);
+            if (!bridge.CallStatic("GetInstance")) Log.Error("The device bridge could not start: GetInstance failed");
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -173,7 +173,7 @@ public sealed class AndroidUtility : Behaviour, ISystemUtility
         }
         else
         {
-            if (enableDebug) Log.Info(" ==> SendNotification");
+            if (enableDebug) Log.Info("Sending the wake-up notification");
             SendNotification(title, content, TimeSpan.FromSeconds(delaySecond), true, true, true, "", null, colour, DefaultChannel, null);
         }
     }

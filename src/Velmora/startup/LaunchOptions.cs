@@ -39,6 +39,19 @@ public sealed class LaunchOptions
     /// <summary>Print this device's identifier (the one saves are keyed to) and exit.</summary>
     public bool ShowDeviceId { get; set; }
 
+    /// <summary>Print the milliseconds from process start to the first frame and to the start button.</summary>
+    public bool StartupTimes { get; set; }
+    /// <summary>Quit once the start button shows (for start-up benchmarks).</summary>
+    public bool QuitWhenInteractive { get; set; }
+    /// <summary>Lowest level written to the log file and standard error; null = info.</summary>
+    public Velmora.Engine.LogLevel? LogLevel { get; set; }
+    /// <summary>Folder of the log files and crash reports instead of the user's state folder.</summary>
+    public string? LogDir { get; set; }
+    /// <summary>Throw an exception nothing catches after the first frame, to check the crash report.</summary>
+    public bool CrashTest { get; set; }
+    /// <summary>Window size asked for on the command line (width, height); null = remembered or fitted to the screen.</summary>
+    public (int Width, int Height)? WindowSize { get; set; }
+
     private sealed record Definition(string Name, string? ValueName, string Help, Func<LaunchOptions, string?, string?> Apply);
 
     // Apply returns an error message, or null when the value was taken.
@@ -56,6 +69,13 @@ public sealed class LaunchOptions
         new("--rekey-saves", "OLD_DEVICE_ID", "bring over saves written on another device (or before an OS reinstall) and exit", (o, v) => { o.RekeySaves = v; return null; }),
         new("--rekey-from", "DIR", "with --rekey-saves: the folder holding those saves (default: the data folder)", (o, v) => { o.RekeyFrom = v; return null; }),
         new("--show-device-id", null, "print the device id this machine's saves are keyed to and exit", (o, _) => { o.ShowDeviceId = true; return null; }),
+
+        new("--startup-times", null, "print the milliseconds from process start to the first frame and to the start button", (o, _) => { o.StartupTimes = true; return null; }),
+        new("--quit-when-interactive", null, "quit once the start button shows", (o, _) => { o.QuitWhenInteractive = true; return null; }),
+        new("--log-level", "LEVEL", "lowest level logged: trace, debug, info, warning, error or fatal (default info)", (o, v) => ParseLevel(v, o)),
+        new("--log-dir", "DIR", "write the log files and crash reports to DIR", (o, v) => { o.LogDir = v; return null; }),
+        new("--window-size", "WxH", "open the window at this size (e.g. 540x960, times the desktop's scale) and do not remember it", (o, v) => ParseSize(v, o)),
+        new("--crash-test", null, "crash on purpose after the first frame (writes a crash report)", (o, _) => { o.CrashTest = true; return null; }),
         new("--help", null, "show this help and exit", (o, _) => { o.ShowHelp = true; return null; }),
     ];
 
@@ -135,6 +155,30 @@ public sealed class LaunchOptions
     }
 
     private static string Label(Definition d) => d.ValueName == null ? d.Name : $"{d.Name} {d.ValueName}";
+
+    private static string? ParseLevel(string? value, LaunchOptions o)
+    {
+        if (Enum.TryParse<Velmora.Engine.LogLevel>(value, ignoreCase: true, out var level) && Enum.IsDefined(level) && !int.TryParse(value, out _))
+        {
+            o.LogLevel = level;
+            return null;
+        }
+        return $"Option --log-level needs one of trace, debug, info, warning, error, fatal, not \"{value}\"";
+    }
+
+    private static string? ParseSize(string? value, LaunchOptions o)
+    {
+        var parts = (value ?? "").Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 90 and <= 16384 && h is >= 160 and <= 16384)
+        {
+            o.WindowSize = (w, h);
+            return null;
+        }
+        return $"Option --window-size needs WIDTHxHEIGHT (at least 90x160), not \"{value}\"";
+    }
 
     private static string? NonNegativeInt(string? value, string name, Action<int> set)
     {

@@ -80,6 +80,7 @@ public sealed class StartupController : BindableComponent
         {
             ShowLoading = false;
             ShowStartGameButton = true;
+            StartupTimes.MarkInteractive();
         }
     }
 
