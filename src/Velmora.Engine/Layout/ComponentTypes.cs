@@ -16,7 +16,7 @@ internal static class ComponentTypes
         error = null;
         lock (Gate)
         {
-            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+            var assemblies = LoadedAssemblies.All();
             if (bySimpleName == null || assemblies.Length != assemblyCount) Index(assemblies);
             if (byFullName!.TryGetValue(name, out var full) && baseType.IsAssignableFrom(full)) return full;
             if (bySimpleName!.TryGetValue(name, out var list))

@@ -77,9 +77,8 @@ public sealed class ValueConverterProvider
     private void RegisterMarkedConverters()
     {
         var frameworkName = typeof(IValueConverter).Assembly.GetName().Name;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var assembly in LoadedAssemblies.All())
         {
-            if (assembly.IsDynamic) continue;
             if (assembly != typeof(IValueConverter).Assembly
                 && !assembly.GetReferencedAssemblies().Any(a => a.Name == frameworkName))
                 continue;
