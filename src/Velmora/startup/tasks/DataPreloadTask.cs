@@ -64,14 +64,16 @@ public sealed class DataPreloadTask : Behaviour, ITask
         }
     }
 
-    /// <summary>A record type by name: a type of the game first, then a plain (assembly-qualified) name.</summary>
+    /// <summary>A record type by name: a type of the rules or the game first, then a plain (assembly-qualified) name.</summary>
     public static Type? FindType(string typeName)
     {
         if (string.IsNullOrEmpty(typeName)) return null;
-        var game = typeof(DataPreloadTask).Assembly;
-        return game.GetType(typeName)
-               ?? game.GetType(typeof(DataPreloadTask).Namespace + "." + typeName)
-               ?? Type.GetType(typeName);
+        foreach (var assembly in new[] { typeof(NewUserData).Assembly, typeof(DataPreloadTask).Assembly })
+        {
+            var type = assembly.GetType(typeName) ?? assembly.GetType(typeof(NewUserData).Namespace + "." + typeName);
+            if (type != null) return type;
+        }
+        return Type.GetType(typeName);
     }
 
     private void Fail(string path)
