@@ -9,7 +9,8 @@ namespace Tessary;
 /// </summary>
 public sealed class MessageBoxManager : Behaviour
 {
-    private static MessageBoxManager? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static MessageBoxManager? instance { get => ServiceScope.Current.Find<MessageBoxManager>(); set => ServiceScope.Current.Set(value); }
 
     public List<GameObject> messageBoxList = new();
     public bool useEx = true;

@@ -9,7 +9,8 @@ namespace Tessary;
 /// </summary>
 public sealed class ScreenManager : Behaviour
 {
-    private static ScreenManager? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static ScreenManager? instance { get => ServiceScope.Current.Find<ScreenManager>(); set => ServiceScope.Current.Set(value); }
 
     public string startState = "";
     public List<GameObject> panels = new();

@@ -8,7 +8,8 @@ namespace Tessary;
 /// </summary>
 public sealed class ScreenManagerEx : Behaviour
 {
-    private static ScreenManagerEx? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static ScreenManagerEx? instance { get => ServiceScope.Current.Find<ScreenManagerEx>(); set => ServiceScope.Current.Set(value); }
 
     public string startState = "";
     public List<GameObject> panels = new();

@@ -9,7 +9,8 @@ namespace Tessary;
 /// </summary>
 public sealed class ParticleClipperManager : Behaviour
 {
-    private static ParticleClipperManager? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static ParticleClipperManager? instance { get => ServiceScope.Current.Find<ParticleClipperManager>(); set => ServiceScope.Current.Set(value); }
 
     internal Dictionary<Material, RectMask> materialDictionary = new();
     internal Dictionary<KeyPair, Material> clipperMaterialDictionary = new();

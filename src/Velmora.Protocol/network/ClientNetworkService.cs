@@ -1,3 +1,4 @@
+using Velmora.Engine;
 namespace Tessary.Narrel;
 
 /// <summary>
@@ -6,7 +7,8 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class ClientNetworkService
 {
-    private static ClientNetworkService? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static ClientNetworkService? instance { get => ServiceScope.Current.Find<ClientNetworkService>(); set => ServiceScope.Current.Set(value); }
 
     public static ClientNetworkService Instance => instance ??= new ClientNetworkService();
 

@@ -12,7 +12,8 @@ public enum NetworkState { Disconnected = 0, Connected = 1, Connecting = 2, Reco
 /// </summary>
 public sealed class ConnectionController
 {
-    private static ConnectionController? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static ConnectionController? instance { get => ServiceScope.Current.Find<ConnectionController>(); set => ServiceScope.Current.Set(value); }
     private static readonly Logger logger = Logger.For<ConnectionController>();
 
     private readonly NetworkCore core;

@@ -16,7 +16,8 @@ public sealed class NetworkCore
 {
     public const string NetworkID = "Narrel";
 
-    private static NetworkCore? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static NetworkCore? instance { get => ServiceScope.Current.Find<NetworkCore>(); set => ServiceScope.Current.Set(value); }
     private static readonly Logger logger = Logger.For<NetworkCore>();
 
     private readonly NetworkMessageHandlers handlers = new();

@@ -12,9 +12,8 @@ public sealed class DataManager
 {
     public const string Root = "Data";
 
-    private static class Holder { public static readonly DataManager Instance = new(); }
 
-    public static DataManager Instance => Holder.Instance;
+    public static DataManager Instance => ServiceScope.Current.GetOrCreate(static _ => new DataManager());
 
     private readonly Dictionary<string, object> cache = new(StringComparer.Ordinal);
 

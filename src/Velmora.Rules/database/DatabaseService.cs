@@ -35,7 +35,8 @@ public sealed partial class DatabaseService : IDisposable
     private const int DocCount = 5;
 
     private static readonly object InstanceGate = new();
-    private static DatabaseService? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static DatabaseService? instance { get => ServiceScope.Current.Find<DatabaseService>(); set => ServiceScope.Current.Set(value); }
 
     private readonly EncryptionService encryption;
     private readonly WorkerThread worker;

@@ -14,7 +14,8 @@ public sealed class EncryptionService : Behaviour
     public const int Iterations = 1000;
     public const int HmacLength = 20;
 
-    private static EncryptionService? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static EncryptionService? instance { get => ServiceScope.Current.Find<EncryptionService>(); set => ServiceScope.Current.Set(value); }
 
     private readonly object gate = new();
     private Aes? aes;

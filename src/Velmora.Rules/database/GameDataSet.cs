@@ -22,9 +22,8 @@ public sealed class GameDataSet
 {
     public const string ChapterDataPath = "Common/ChapterData";
 
-    private static class Holder { public static readonly GameDataSet Instance = new(); }
 
-    public static GameDataSet Instance => Holder.Instance;
+    public static GameDataSet Instance => ServiceScope.Current.GetOrCreate(static _ => new GameDataSet());
 
     private readonly Dictionary<int, ChapterData> chapters = new();
     private bool initialized;

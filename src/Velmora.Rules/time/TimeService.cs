@@ -9,7 +9,8 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class TimeService : Behaviour
 {
-    private static TimeService? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static TimeService? instance { get => ServiceScope.Current.Find<TimeService>(); set => ServiceScope.Current.Set(value); }
 
     private readonly Dictionary<IEnumerator, Routine> running = new(ReferenceEqualityComparer.Instance);
 

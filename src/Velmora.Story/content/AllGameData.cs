@@ -16,7 +16,8 @@ public sealed class AllGameData
 
     public const string InvalidNodeIdMessage = "Invalid node id {0}, should use node GUID";
 
-    private static AllGameData? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static AllGameData? instance { get => ServiceScope.Current.Find<AllGameData>(); set => ServiceScope.Current.Set(value); }
 
     private readonly Func<string, byte[]?> loadDocument;
     private List<Section> sectionList = new();

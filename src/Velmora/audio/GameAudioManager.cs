@@ -15,7 +15,8 @@ public sealed class GameAudioManager : BindableComponent
     public const string EffectSwitchKey = "EffectSwitch";
     public const string BindingSourceName = "GameAudioManager";
 
-    private static GameAudioManager? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static GameAudioManager? instance { get => ServiceScope.Current.Find<GameAudioManager>(); set => ServiceScope.Current.Set(value); }
     private static bool init;
     private static float bgmFadeInTime = 2.0f;
 

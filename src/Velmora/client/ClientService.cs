@@ -8,14 +8,13 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class ClientService
 {
-    private static class Holder { public static readonly ClientService Instance = new(); }
 
     private readonly NetworkMessageHandlers handlers = new();
 
     /// <summary>A service of its own (tests and tools); the game uses <see cref="Instance"/>.</summary>
     internal ClientService() { }
 
-    public static ClientService Instance => Holder.Instance;
+    public static ClientService Instance => ServiceScope.Current.GetOrCreate(static _ => new ClientService());
 
     /// <summary>The request interface; set by the transport during start-up, unset before.</summary>
     public IServerService? ServerService { get; set; }

@@ -83,7 +83,8 @@ public sealed class RemoteServer : IServer
 /// <summary>Chooses and drives the transport once the network core is initialised; survives scene loads.</summary>
 public sealed class ServerManager : Behaviour
 {
-    private static ServerManager? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static ServerManager? instance { get => ServiceScope.Current.Find<ServerManager>(); set => ServiceScope.Current.Set(value); }
 
     /// <summary>Scene setting; offline play needs <see cref="ServerMode.LocalServer"/>.</summary>
     public ServerMode serverMode = ServerMode.LocalServer;

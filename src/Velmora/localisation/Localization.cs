@@ -13,12 +13,7 @@ public sealed class Localization
     public const string KeyTableAsset = "Client/Languages_Key";
     public const string ValueTableAssetPrefix = "Client/Languages_";
 
-    private static class Holder
-    {
-        internal static Localization Current = new();
-    }
-
-    public static Localization Instance => Holder.Current;
+    public static Localization Instance => ServiceScope.Current.GetOrCreate(static _ => new Localization());
 
     private readonly Dictionary<string, int> keyDictionary = new(StringComparer.Ordinal);
     private Dictionary<int, string> valueDictionary = new();
@@ -149,5 +144,5 @@ public sealed class Localization
     }
 
     /// <summary>Starts over from the preference and the tables, as at process start.</summary>
-    internal static void ResetForTests() => Holder.Current = new Localization();
+    internal static void ResetForTests() => ServiceScope.Current.Set(new Localization());
 }

@@ -17,7 +17,8 @@ public sealed class LocalServerService : IServerService
     public const string NotificationText = "醒醒吧侦探，去寻找新的线索";
     public const string MissingJumpTarget = "跳转的节点不存在";
 
-    private static LocalServerService? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static LocalServerService? instance { get => ServiceScope.Current.Find<LocalServerService>(); set => ServiceScope.Current.Set(value); }
     private static readonly Logger logger = Logger.For<LocalServerService>();
 
     private DatabaseService? database;

@@ -13,7 +13,7 @@ public sealed class ValueConverterProvider
 
     private ValueConverterProvider() => RegisterMarkedConverters();
 
-    public static ValueConverterProvider Instance => Holder.Instance;
+    public static ValueConverterProvider Instance => ServiceScope.Current.GetOrCreate(static _ => new ValueConverterProvider());
 
     public IValueConverter DefaultConverter => defaultConverter;
 
@@ -100,8 +100,4 @@ public sealed class ValueConverterProvider
         }
     }
 
-    private static class Holder
-    {
-        internal static readonly ValueConverterProvider Instance = new();
-    }
 }

@@ -19,7 +19,7 @@ public sealed class BindingManager
 
     private BindingManager() { }
 
-    public static BindingManager Instance => Holder.Instance;
+    public static BindingManager Instance => ServiceScope.Current.GetOrCreate(static _ => new BindingManager());
 
     /// <summary>When set, info-level trace lines are written.</summary>
     public bool EnableDebug { get; set; }
@@ -159,8 +159,4 @@ public sealed class BindingManager
         if (EnableDebug) Log.Info(format, args);
     }
 
-    private static class Holder
-    {
-        internal static readonly BindingManager Instance = new();
-    }
 }

@@ -5,7 +5,8 @@ namespace Tessary.DataBinding;
 /// <summary>The scene's view pools, found by their template.</summary>
 public sealed class ViewPoolManager : Behaviour
 {
-    private static ViewPoolManager? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static ViewPoolManager? instance { get => ServiceScope.Current.Find<ViewPoolManager>(); set => ServiceScope.Current.Set(value); }
 
     /// <summary>The pools of the scene, set in the layout.</summary>
     public ViewPool[] Pools = [];

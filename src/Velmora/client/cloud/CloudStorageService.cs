@@ -14,7 +14,8 @@ public sealed class CloudStorageService : Behaviour
 {
     public enum SyncMode { Full = 0, Diff = 1 }
 
-    private static CloudStorageService? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static CloudStorageService? instance { get => ServiceScope.Current.Find<CloudStorageService>(); set => ServiceScope.Current.Set(value); }
 
     public float syncPeriod = 60f;
     public int uploadRetry = 2;

@@ -1,3 +1,4 @@
+using Velmora.Engine;
 using Tessary.DataBinding;
 
 namespace Tessary.Narrel;
@@ -8,7 +9,6 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class BagManager : BindableObject
 {
-    private static class Holder { public static readonly BagManager Instance = new(); }
 
     private InventoryMessage inventoryMsg = new();
     private StateMessage stateMsg = new();
@@ -18,7 +18,7 @@ public sealed class BagManager : BindableObject
 
     private BagManager() { }
 
-    public static BagManager Instance => Holder.Instance;
+    public static BagManager Instance => ServiceScope.Current.GetOrCreate(static _ => new BagManager());
 
     public InventoryMessage InventoryMsg => inventoryMsg;
     public StateMessage StateMsg => stateMsg;

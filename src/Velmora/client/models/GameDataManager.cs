@@ -5,7 +5,8 @@ namespace Tessary.Narrel;
 /// <summary>Brings the client models into existence and carries the name of the scene to load next; survives scene loads.</summary>
 public sealed class GameDataManager : Behaviour
 {
-    private static GameDataManager? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static GameDataManager? instance { get => ServiceScope.Current.Find<GameDataManager>(); set => ServiceScope.Current.Set(value); }
 
     public string? NextSceneName { get; set; }
 

@@ -12,7 +12,6 @@ public sealed class PlayerCharacter : BindableObject
     public const string BindingName = "PlayerInfo";
     public const string GuestPrefix = "游客";
 
-    private static class Holder { public static readonly PlayerCharacter Instance = new(); }
 
     private ClientService? clientService;
     private PlayerMessage playerMsg = new();
@@ -21,7 +20,7 @@ public sealed class PlayerCharacter : BindableObject
 
     public PlayerCharacter() { }
 
-    public static PlayerCharacter Instance => Holder.Instance;
+    public static PlayerCharacter Instance => ServiceScope.Current.GetOrCreate(static _ => new PlayerCharacter());
 
     /// <summary>The story the position questions are asked of; the process-wide store unless replaced.</summary>
     public AllGameData Story { get => story ?? AllGameData.Instance; set => story = value; }

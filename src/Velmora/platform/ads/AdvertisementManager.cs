@@ -8,12 +8,11 @@ namespace Tessary.Platform;
 /// </summary>
 public sealed class AdvertisementManager
 {
-    private static class Holder { public static AdvertisementManager Instance = new(); }
 
-    public static AdvertisementManager Instance => Holder.Instance;
+    public static AdvertisementManager Instance => ServiceScope.Current.GetOrCreate(static _ => new AdvertisementManager());
 
     /// <summary>Replaces the instance with a fresh one (tests).</summary>
-    internal static void ResetInstance() => Holder.Instance = new AdvertisementManager();
+    internal static void ResetInstance() => ServiceScope.Current.Set(new AdvertisementManager());
 
     private bool enableDebug;
     private readonly List<IAdProvider> providerList;

@@ -13,7 +13,8 @@ public sealed class DummyServiceProvider : Behaviour, IServiceProvider
     public const string ObjectName = "DummyServiceProvider";
     public const string CurrencyCode = "USD";
 
-    private static DummyServiceProvider? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static DummyServiceProvider? instance { get => ServiceScope.Current.Find<DummyServiceProvider>(); set => ServiceScope.Current.Set(value); }
 
     private IServiceProviderListener? listener;
     private ProductDataCollection? productCollection;

@@ -11,7 +11,8 @@ public sealed class ServiceProviderManager : Behaviour, IServiceProviderListener
     /// <summary>Text id of the "store not ready" message.</summary>
     public const int StoreNotReadyID = 1215;
 
-    private static ServiceProviderManager? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static ServiceProviderManager? instance { get => ServiceScope.Current.Find<ServiceProviderManager>(); set => ServiceScope.Current.Set(value); }
     private static Func<int, string?> textSource = DefaultText;
 
     private IServiceProvider? currentSP;

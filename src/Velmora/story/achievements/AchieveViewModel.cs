@@ -9,7 +9,8 @@ public sealed class AchieveViewModel : BindableComponent
     public const string BindName = "AchieveViewModel";
     public const string PanelName = "AchievementPanel";
 
-    private static AchieveViewModel? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static AchieveViewModel? instance { get => ServiceScope.Current.Find<AchieveViewModel>(); set => ServiceScope.Current.Set(value); }
 
     private ObservableList<AchievementItem>? achievementList;
     private string totalText = "";

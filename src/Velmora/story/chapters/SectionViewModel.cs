@@ -18,7 +18,8 @@ public sealed class SectionViewModel : BindableComponent
     public const string GameState = "Game";
     public const float CloseDelay = 0.2f;
 
-    private static SectionViewModel? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static SectionViewModel? instance { get => ServiceScope.Current.Find<SectionViewModel>(); set => ServiceScope.Current.Set(value); }
 
     /// <summary>The passage picked for confirmation; kept until another one is picked.</summary>
     public int currentSection;

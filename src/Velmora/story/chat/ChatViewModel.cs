@@ -20,7 +20,8 @@ public sealed partial class ChatViewModel : BindableComponent
     public const float AnswerPanelPadding = 36;
     public const float ChatBottomMargin = 24;
 
-    private static ChatViewModel? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static ChatViewModel? instance { get => ServiceScope.Current.Find<ChatViewModel>(); set => ServiceScope.Current.Set(value); }
 
     private ObservableList<ChatItemModel> chatRecord = new();
     private float chatScrollbar;

@@ -14,7 +14,8 @@ public enum HeartType { Slow = 0, Normal = 1, Quick = 2 }
 public sealed class InsaneControl : BindableComponent
 {
     public const string BindName = "Insane";
-    private static InsaneControl? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static InsaneControl? instance { get => ServiceScope.Current.Find<InsaneControl>(); set => ServiceScope.Current.Set(value); }
 
     /// <summary>Where the flying label lands, and the label itself (view handles).</summary>
     public RectTransform? endPos;

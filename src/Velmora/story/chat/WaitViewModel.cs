@@ -11,7 +11,8 @@ public sealed class WaitViewModel : BindableComponent
     /// <summary>The shown countdown ends this long before the real wait, leaving room for the wake-up transition.</summary>
     public const float effectTime = 4.5f;
 
-    private static WaitViewModel? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static WaitViewModel? instance { get => ServiceScope.Current.Find<WaitViewModel>(); set => ServiceScope.Current.Set(value); }
     private string startTime = "00:00:00";
     private bool sleepOver;
     private bool openEffect;
