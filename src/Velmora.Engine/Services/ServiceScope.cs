@@ -64,13 +64,16 @@ public sealed class ServiceScope : IDisposable
         lock (gate) providers[typeof(T)] = provider;
     }
 
-    /// <summary>Registers <paramref name="service"/> as the scope's <typeparamref name="T"/>; null removes it.</summary>
+    /// <summary>
+    /// Registers <paramref name="service"/> as the scope's <typeparamref name="T"/> (the scope disposes it with itself
+    /// unless it is a component, which goes with its scene); null removes it.
+    /// </summary>
     public void Set<T>(T? service) where T : class
     {
         lock (gate)
         {
             if (service == null) instances.Remove(typeof(T));
-            else instances[typeof(T)] = service;
+            else Keep(typeof(T), service);
         }
     }
 

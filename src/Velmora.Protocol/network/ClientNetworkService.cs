@@ -10,7 +10,7 @@ public sealed class ClientNetworkService
     // Kept in the current service scope, so one scope reset forgets it with every other service.
     private static ClientNetworkService? instance { get => ServiceScope.Current.Find<ClientNetworkService>(); set => ServiceScope.Current.Set(value); }
 
-    public static ClientNetworkService Instance => instance ??= new ClientNetworkService();
+    public static ClientNetworkService Instance => ServiceScope.Current.GetOrCreate(static _ => new ClientNetworkService());
 
     /// <summary>The request side, set by the transport.</summary>
     public IServerNetworkService? ServerService { get; set; }

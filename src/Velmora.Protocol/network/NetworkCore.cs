@@ -33,7 +33,7 @@ public sealed class NetworkCore
         config = new NetPeerConfiguration(NetworkID);
     }
 
-    public static NetworkCore Instance => instance ??= new NetworkCore();
+    public static NetworkCore Instance => ServiceScope.Current.GetOrCreate(static _ => new NetworkCore());
 
     /// <summary>Forgets the process-wide core (a restarted host starts from nothing).</summary>
     public static void ResetInstance()

@@ -62,8 +62,8 @@ public sealed partial class DatabaseService : IDisposable
         {
             lock (InstanceGate)
             {
-                return instance ??= new DatabaseService(AppInfo.PersistentDataPath,
-                    EncryptionService.Instance ?? throw new InvalidOperationException("EncryptionService must exist before the database is created"));
+                return ServiceScope.Current.GetOrCreate(static _ => new DatabaseService(AppInfo.PersistentDataPath,
+                    EncryptionService.Instance ?? throw new InvalidOperationException("EncryptionService must exist before the database is created")));
             }
         }
     }

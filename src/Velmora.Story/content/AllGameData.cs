@@ -29,7 +29,7 @@ public sealed class AllGameData
     private readonly List<string> loadFaults = new();
 
     /// <summary>The store over the game's resources, created (and loaded) on first use.</summary>
-    public static AllGameData Instance => instance ??= new AllGameData(Resources.LoadBytes);
+    public static AllGameData Instance => ServiceScope.Current.GetOrCreate(static _ => new AllGameData(Resources.LoadBytes));
 
     /// <summary>Forgets the process-wide store, for tests and tools that switch the content root.</summary>
     public static void ResetInstance() => instance = null;

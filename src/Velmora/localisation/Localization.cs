@@ -25,7 +25,7 @@ public sealed class Localization
     /// <summary>Raised after the language, its culture and its texts have changed.</summary>
     public event Action? LanguageChanged;
 
-    private Localization()
+    internal Localization()
     {
         language = ChooseLanguage();
         LoadKeys();

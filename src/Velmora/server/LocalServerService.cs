@@ -32,7 +32,7 @@ public sealed class LocalServerService : IServerService
     private SessionController? session;
 
     /// <summary>The process-wide service, created on first use; <see cref="Shutdown"/> releases it.</summary>
-    public static LocalServerService Instance => instance ??= new LocalServerService();
+    public static LocalServerService Instance => ServiceScope.Current.GetOrCreate(static _ => new LocalServerService());
 
     /// <summary>Where replies and pushes go; set by the in-process transport before <see cref="Init"/>.</summary>
     public ClientService? ClientService { get; set; }

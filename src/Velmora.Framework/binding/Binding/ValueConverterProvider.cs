@@ -11,7 +11,7 @@ public sealed class ValueConverterProvider
     // Tests drive several headless games in parallel in one process; the game itself uses one thread.
     private readonly object gate = new();
 
-    private ValueConverterProvider() => RegisterMarkedConverters();
+    internal ValueConverterProvider() => RegisterMarkedConverters();
 
     public static ValueConverterProvider Instance => ServiceScope.Current.GetOrCreate(static _ => new ValueConverterProvider());
 

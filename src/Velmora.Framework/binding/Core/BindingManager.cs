@@ -17,7 +17,7 @@ public sealed class BindingManager
     // serialised. The lock is re-entrant: a context's Source setter may call back into the registry.
     private readonly object gate = new();
 
-    private BindingManager() { }
+    internal BindingManager() { }
 
     public static BindingManager Instance => ServiceScope.Current.GetOrCreate(static _ => new BindingManager());
 

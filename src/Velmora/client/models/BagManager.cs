@@ -16,7 +16,7 @@ public sealed class BagManager : BindableObject
     private ObservableDictionary<int, RecordItem>? observedRecords;
     private ClientService? subscribed;
 
-    private BagManager() { }
+    internal BagManager() { }
 
     public static BagManager Instance => ServiceScope.Current.GetOrCreate(static _ => new BagManager());
 

@@ -20,7 +20,7 @@ public sealed class AdvertisementManager
     private int currentProviderIndex;
     private Action<AdsResult>? callback;
 
-    private AdvertisementManager()
+    internal AdvertisementManager()
     {
         providerList = new List<IAdProvider>();
         var dummy = new DummyProvider();
