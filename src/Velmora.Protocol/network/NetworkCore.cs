@@ -35,13 +35,6 @@ public sealed class NetworkCore
 
     public static NetworkCore Instance => ServiceScope.Current.GetOrCreate(static _ => new NetworkCore());
 
-    /// <summary>Forgets the process-wide core (a restarted host starts from nothing).</summary>
-    public static void ResetInstance()
-    {
-        instance?.Shutdown();
-        instance = null;
-    }
-
     /// <summary>
     /// The key text of the message encryption, shared with the game server (server configuration). Without it no
     /// online client is created, so requests are never sent in clear by accident.

@@ -436,12 +436,5 @@ public sealed partial class DatabaseService : IDisposable
         public void Dispose() => Monitor.Exit(held);
     }
 
-    internal static void ResetInstanceForTests()
-    {
-        DatabaseService? current;
-        lock (InstanceGate) current = instance;
-        current?.Shutdown();
-    }
-
     internal static JsonConverter EnumConverter { get; } = new StringEnumConverter();
 }

@@ -56,8 +56,6 @@ public sealed class EncryptionService : Behaviour
     /// <summary>Registers this component as the process-wide instance (for hosts without a scene, and tests).</summary>
     public void Register() => instance = this;
 
-    internal static void ClearInstanceForTests() => instance = null;
-
     /// <summary>Derives the key from the password and the IV from the device identifier, then <see cref="Init"/>.</summary>
     public void Configure(SaveSettings settings, string deviceUniqueIdentifier)
     {

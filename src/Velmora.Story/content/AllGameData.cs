@@ -31,9 +31,6 @@ public sealed class AllGameData
     /// <summary>The store over the game's resources, created (and loaded) on first use.</summary>
     public static AllGameData Instance => ServiceScope.Current.GetOrCreate(static _ => new AllGameData(Resources.LoadBytes));
 
-    /// <summary>Forgets the process-wide store, for tests and tools that switch the content root.</summary>
-    public static void ResetInstance() => instance = null;
-
     /// <summary>A store reading documents through <paramref name="loadDocument"/> (resource name to bytes, null when absent).</summary>
     public AllGameData(Func<string, byte[]?> loadDocument)
     {

@@ -82,9 +82,6 @@ public sealed class AndroidUtility : Behaviour, ISystemUtility
 
     public IAndroidBridge? Bridge => bridge;
 
-    /// <summary>Forgets the instance; the next access creates one with the current bridge factory.</summary>
-    internal static void ResetInstance() => instance = null;
-
     public bool EnableDebug { get => enableDebug; set => enableDebug = value; }
 
     /// <summary>Creation: connects to the far side and fetches its singleton.</summary>

@@ -18,10 +18,8 @@ public sealed class MenuSceneHarness : IDisposable
     public MenuSceneHarness(bool waitForFirstLine = true)
     {
         AndroidUtility.BridgeFactory = () => new RecordingBridge();
-        AndroidUtility.ResetInstance();
+        GameSession.Reset();
         SystemUtility.Use(null);
-        AllGameData.ResetInstance();
-        DataManager.Instance.Clear();
         // The scene's texts in English, whatever language an earlier test left behind.
         Velmora.Tests.Localisation.InterfaceLanguage.Fresh();
         Game = TestGame.Start("Game", dataDir: folder.Path);
@@ -63,11 +61,6 @@ public sealed class MenuSceneHarness : IDisposable
         ClientService.Instance.ReplySaveNodeEvent -= OnSaved;
         GameDataManager.GetInstance().Cleaner();
         Game.Dispose();
-        NetworkCore.ResetInstance();
-        GameDataManager.ResetInstance();
-        AllGameData.ResetInstance();
-        DataManager.Instance.Clear();
-        AndroidUtility.ResetInstance();
         AndroidUtility.BridgeFactory = () => new DesktopAndroidBridge();
         folder.Dispose();
     }

@@ -13,15 +13,16 @@ public sealed class ClientPathTests : IDisposable
     private readonly SaveFolder folder = new();
     private readonly StoryDriver driver;
     private readonly List<string> events = new();
-    private readonly ClientService client = ClientService.Instance;
+    private readonly ClientService client;
 
     public ClientPathTests()
     {
         AndroidUtility.BridgeFactory = () => new RecordingBridge();
-        AndroidUtility.ResetInstance();
+        GameSession.Reset();
         SystemUtility.Use(null);
         driver = new StoryDriver(new StoryDriverOptions { DataDir = folder.Path });
         driver.Start();
+        client = ClientService.Instance;
         client.PushPlayerDataEvent += OnPlayer;
         client.PushStateDataEvent += OnState;
         client.ReplySaveNodeEvent += OnSave;
@@ -33,7 +34,7 @@ public sealed class ClientPathTests : IDisposable
         client.PushStateDataEvent -= OnState;
         client.ReplySaveNodeEvent -= OnSave;
         driver.Dispose();
-        AndroidUtility.ResetInstance();
+        GameSession.Reset();
         AndroidUtility.BridgeFactory = () => new DesktopAndroidBridge();
         folder.Dispose();
     }

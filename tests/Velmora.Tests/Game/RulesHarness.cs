@@ -102,7 +102,7 @@ public sealed class RulesHarness : IDisposable
         Folder = new SaveFolder();
         Bridge = new RecordingBridge();
         AndroidUtility.BridgeFactory = () => Bridge;
-        AndroidUtility.ResetInstance();
+        GameSession.Reset();
         SystemUtility.Use(null);
         Client = new ClientService();
         Client.PushPlayerDataEvent += b => { Events.Add("push player"); ClientPlayer.Deserialize(b); };
@@ -171,7 +171,7 @@ public sealed class RulesHarness : IDisposable
     public void Dispose()
     {
         Rules.Shutdown();
-        AndroidUtility.ResetInstance();
+        GameSession.Reset();
         AndroidUtility.BridgeFactory = () => new DesktopAndroidBridge();
         Game.Dispose();
         Folder.Dispose();

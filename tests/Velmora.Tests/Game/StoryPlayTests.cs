@@ -14,13 +14,13 @@ public sealed class StoryPlayTests : IDisposable
     public StoryPlayTests()
     {
         AndroidUtility.BridgeFactory = () => bridge;
-        AndroidUtility.ResetInstance();
+        GameSession.Reset();
         SystemUtility.Use(null);
     }
 
     public void Dispose()
     {
-        AndroidUtility.ResetInstance();
+        GameSession.Reset();
         AndroidUtility.BridgeFactory = () => new DesktopAndroidBridge();
         folder.Dispose();
     }

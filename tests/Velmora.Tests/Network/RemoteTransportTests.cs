@@ -31,9 +31,8 @@ public sealed class RemoteTransportTests
     {
         using var log = Log.Capture();
         var previousKey = NetworkCore.EncryptionKey;
-        var previousService = ClientService.Instance.ServerService;
         using var server = new TestServer();
-        NetworkCore.ResetInstance();
+        GameSession.Reset();
         var remote = new RemoteServer();
         var replies = new List<string>();
         void OnSave(int node, SaveNodeResult result) => replies.Add($"save {node} {result}");
@@ -77,8 +76,7 @@ public sealed class RemoteTransportTests
             ClientService.Instance.ReplySaveNodeEvent -= OnSave;
             ClientService.Instance.ReplyChooseSectionEvent -= OnSection;
             remote.Shutdown();
-            NetworkCore.ResetInstance();
-            ClientService.Instance.ServerService = previousService;
+            GameSession.Reset();
             NetworkCore.EncryptionKey = previousKey;
         }
     }

@@ -13,8 +13,8 @@ public sealed class BindingManager
     private readonly Dictionary<string, object> sourceDictionary = new(StringComparer.Ordinal);
     private readonly Dictionary<object, string> sourceNameDictionary = new(ReferenceEqualityComparer.Instance);
 
-    // The game uses one thread; tests run several headless games in parallel in one process, so calls are
-    // serialised. The lock is re-entrant: a context's Source setter may call back into the registry.
+    // Calls are serialised because sources may be registered from a loading thread. The lock is re-entrant: a
+    // context's Source setter may call back into the registry.
     private readonly object gate = new();
 
     internal BindingManager() { }

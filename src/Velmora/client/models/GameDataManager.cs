@@ -25,9 +25,6 @@ public sealed class GameDataManager : Behaviour
         return instance;
     }
 
-    /// <summary>Forgets the instance (a host that tears the game down and starts again).</summary>
-    public static void ResetInstance() => instance = null;
-
     protected override void Awake()
     {
         instance ??= this;

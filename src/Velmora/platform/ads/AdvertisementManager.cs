@@ -11,9 +11,6 @@ public sealed class AdvertisementManager
 
     public static AdvertisementManager Instance => ServiceScope.Current.GetOrCreate(static _ => new AdvertisementManager());
 
-    /// <summary>Replaces the instance with a fresh one (tests).</summary>
-    internal static void ResetInstance() => ServiceScope.Current.Set(new AdvertisementManager());
-
     private bool enableDebug;
     private readonly List<IAdProvider> providerList;
     private IAdProvider currentProvider;

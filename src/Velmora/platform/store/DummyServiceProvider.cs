@@ -36,9 +36,6 @@ public sealed class DummyServiceProvider : Behaviour, IServiceProvider
         return go.AddComponent<DummyServiceProvider>();
     }
 
-    /// <summary>Forgets the instance (tests).</summary>
-    internal static void ResetInstance() => instance = null;
-
     public bool EnableDebug { get => enableDebug; set => enableDebug = value; }
 
     public bool IsReady => true;

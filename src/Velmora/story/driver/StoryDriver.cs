@@ -105,8 +105,7 @@ public sealed class StoryDriver : IDisposable
             services.AddComponent<TimeService>();
             serverManager = services.AddComponent<ServerManager>();
         });
-        AllGameData.ResetInstance();
-        DataManager.Instance.Clear();
+        GameSession.Reset();
         game = TestGame.Start(SceneName, dataDir: options.DataDir, contentRoot: options.ContentRoot, wallClockStart: clock);
         var client = ClientService.Instance;
         client.ReplySaveNodeEvent += OnReplySaveNode;
@@ -139,10 +138,7 @@ public sealed class StoryDriver : IDisposable
         game.Dispose();
         game = null;
         serverManager = null;
-        NetworkCore.ResetInstance();
-        GameDataManager.ResetInstance();
-        AllGameData.ResetInstance();
-        DataManager.Instance.Clear();
+        GameSession.Reset();
     }
 
     /// <summary>Stops and starts again from the save files, with the clock where it was.</summary>
