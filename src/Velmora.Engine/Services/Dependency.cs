@@ -13,6 +13,9 @@ public sealed class Dependency<T> where T : class
     /// <summary>The service, created or located through the scope's provider on first need; null when there is none.</summary>
     public T? Value => scope.Get<T>();
 
+    /// <summary>The service, for services that always exist (made on first need); throws when there is none.</summary>
+    public T Required => Value ?? throw new InvalidOperationException($"No {typeof(T).Name} in the current game");
+
     /// <summary>The service when it is registered right now; never creates or searches.</summary>
     public T? Existing => scope.Find<T>();
 }

@@ -9,6 +9,9 @@ namespace Tessary;
 /// </summary>
 public sealed class MessageBoxManager : Behaviour
 {
+    [Resolved] private Dependency<ScreenManager> screenManager = null!;
+    [Resolved] private Dependency<ScreenManagerEx> screens = null!;
+
     // Kept in the current service scope, so one scope reset forgets it with every other service.
     private static MessageBoxManager? instance { get => ServiceScope.Current.Find<MessageBoxManager>(); set => ServiceScope.Current.Set(value); }
 
@@ -200,13 +203,13 @@ public sealed class MessageBoxManager : Behaviour
 
     private void ShowPanel(MessageBoxItem item)
     {
-        if (useEx) ScreenManagerEx.Instance?.OpenPanel(item.panel.Name);
-        else ScreenManager.Instance?.OpenPanel(item.panel);
+        if (useEx) screens.Value?.OpenPanel(item.panel.Name);
+        else screenManager.Value?.OpenPanel(item.panel);
     }
 
     private void HidePanel(MessageBoxItem item)
     {
-        if (useEx) ScreenManagerEx.Instance?.ClosePanel(item.panel.Name);
-        else ScreenManager.Instance?.ClosePanel(item.panel);
+        if (useEx) screens.Value?.ClosePanel(item.panel.Name);
+        else screenManager.Value?.ClosePanel(item.panel);
     }
 }

@@ -9,6 +9,8 @@ namespace Tessary;
 /// </summary>
 public sealed class ScreenManager : Behaviour
 {
+    [Resolved] private Dependency<ScreenManagerEx> screens = null!;
+
     // Kept in the current service scope, so one scope reset forgets it with every other service.
     private static ScreenManager? instance { get => ServiceScope.Current.Find<ScreenManager>(); set => ServiceScope.Current.Set(value); }
 
@@ -51,7 +53,7 @@ public sealed class ScreenManager : Behaviour
     {
         if (useExVersion)
         {
-            ScreenManagerEx.Instance?.PushState(name);
+            screens.Value?.PushState(name);
             return;
         }
         if (enableDebug) Log.Info("ChangeState {0}", name);

@@ -9,6 +9,8 @@ namespace Tessary;
 /// </summary>
 public sealed class ParticleClipper : Behaviour, IClippable
 {
+    [Resolved] private Dependency<ParticleClipperManager> clippers = null!;
+
     /// <summary>Where the search for the mask starts; the own transform when unset.</summary>
     public Transform? overridePivot;
     public RectMask? mask;
@@ -34,7 +36,7 @@ public sealed class ParticleClipper : Behaviour, IClippable
             return;
         }
         defaultMaterial = effect.SharedMaterial;
-        pcm = ParticleClipperManager.Instance;
+        pcm = clippers.Required;
         pcm.RegisterClipper(mask, effect);
         // The mask's clipping pass: run right before the effect draws, after layout moved the mask.
         effect.WillRender += OnWillRender;
@@ -58,6 +60,6 @@ public sealed class ParticleClipper : Behaviour, IClippable
     {
         if (mask == null) return;
         if (effect != null) effect.WillRender -= OnWillRender;
-        if (ParticleClipperManager.HasInstance && defaultMaterial != null) ParticleClipperManager.Instance.UnRegisterClipper(mask, defaultMaterial);
+        if (ParticleClipperManager.HasInstance && defaultMaterial != null) clippers.Required.UnRegisterClipper(mask, defaultMaterial);
     }
 }

@@ -12,6 +12,10 @@ namespace Tessary;
 /// </summary>
 public sealed class WidgetGalleryViewModel : BindableComponent
 {
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+    [Resolved] private Dependency<MessageBoxManager> messageBoxes = null!;
+    [Resolved] private Dependency<ScreenManagerEx> screens = null!;
+
     public const string SourceName = "WidgetsGallery";
     public const string QuestionBox = "MessageBoxYesNoPanel";
     public const int MessageCount = 1200;
@@ -190,7 +194,7 @@ public sealed class WidgetGalleryViewModel : BindableComponent
     public ICommand AddClueCommand { get; }
     public ICommand RemoveClueCommand { get; }
 
-    private static ScreenManagerEx? Screens => ScreenManagerEx.Instance;
+    private ScreenManagerEx? Screens => screens.Value;
 
     private static GalleryMessageViewModel MakeMessage(int i)
     {
@@ -203,7 +207,7 @@ public sealed class WidgetGalleryViewModel : BindableComponent
     /// <summary>Runs before the first frame: registers the source and follows screen changes and Escape.</summary>
     protected override void Start()
     {
-        BindingManager.Instance.AddSource(this, SourceName);
+        bindings.Required.AddSource(this, SourceName);
         if (Swipe != null)
         {
             Swipe.BeginDragAction = () => swipeArmed = true;
@@ -222,9 +226,9 @@ public sealed class WidgetGalleryViewModel : BindableComponent
     protected override void OnDestroy()
     {
         if (cancel != null) EventSystem.Cancel -= cancel;
-        if (ScreenManagerEx.Instance is { } screens)
-            foreach (var state in States) screens.UnregisterStateEvent(state, stateEntered, null);
-        BindingManager.Instance.RemoveSource(this);
+        if (screens.Value is { } manager)
+            foreach (var state in States) manager.UnregisterStateEvent(state, stateEntered, null);
+        bindings.Required.RemoveSource(this);
     }
 
     private void AddClue() => Clues.Add(new GalleryClueViewModel(ClueNames[cluesMade++ % ClueNames.Length]));
@@ -238,7 +242,7 @@ public sealed class WidgetGalleryViewModel : BindableComponent
 
     private void Ask()
     {
-        MessageBoxManager.Instance?.Open(QuestionBox, new MessageBoxArgs
+        messageBoxes.Value?.Open(QuestionBox, new MessageBoxArgs
         {
             titleText = "Open the letter?",
             messageText = "It is addressed to you, in a hand you do not know.",
@@ -256,7 +260,7 @@ public sealed class WidgetGalleryViewModel : BindableComponent
     /// <summary>Escape and the back button: an open question is declined first, then the screen history unwinds.</summary>
     private void Back()
     {
-        var boxes = MessageBoxManager.Instance;
+        var boxes = messageBoxes.Value;
         if (boxes != null && !string.IsNullOrEmpty(boxes.CurrentOpenMSG))
         {
             boxes.GetViewModel(boxes.CurrentOpenMSG)?.ClickNo();

@@ -46,23 +46,14 @@ public sealed class GameSession : IDisposable
     [ModuleInitializer]
     internal static void Install() => ServiceScope.AddConfiguration(Configure);
 
-    /// <summary>The providers of every service of the game, in one place.</summary>
+    /// <summary>
+    /// The providers of the game assembly's services. The lower assemblies (story, rules, protocol, framework)
+    /// register theirs the same way when they load; a scope applies them all.
+    /// </summary>
     internal static void Configure(ServiceScope s)
     {
-        // Story, rules and their data
-        s.Provide(static _ => new AllGameData(Resources.LoadBytes));
-        s.Provide(static _ => new DataManager());
-        s.Provide(static _ => new GameDataSet());
-        s.Provide(static _ => EncryptionService.Instance);
-        s.Provide(static _ => TimeService.Instance);
-        s.Provide(static s => new DatabaseService(AppInfo.PersistentDataPath,
-            s.Get<EncryptionService>() ?? throw new InvalidOperationException("EncryptionService must exist before the database is created")));
+        // Rules session
         s.Provide(static _ => new LocalServerService());
-
-        // Transport
-        s.Provide(static _ => new NetworkCore());
-        s.Provide(static s => new ConnectionController(s.Get<NetworkCore>()!));
-        s.Provide(static _ => new ClientNetworkService());
 
         // Client
         s.Provide(static _ => new ClientService());
@@ -74,14 +65,7 @@ public sealed class GameSession : IDisposable
         s.Provide(static _ => MasterServer.Instance);
 
         // Interface
-        s.Provide(static _ => new BindingManager());
-        s.Provide(static _ => new ValueConverterProvider());
         s.Provide(static _ => new Localization());
-        s.Provide(static _ => ScreenManagerEx.Instance);
-        s.Provide(static _ => ScreenManager.Instance);
-        s.Provide(static _ => MessageBoxManager.Instance);
-        s.Provide(static _ => ViewPoolManager.Instance);
-        s.Provide(static _ => ParticleClipperManager.Instance);
         s.Provide(static _ => GameAudioManager.Instance);
 
         // Story screens

@@ -6,6 +6,8 @@ namespace Tessary.DataBinding;
 [Bindable]
 public sealed class CollectionBinder : Behaviour, IViewFactory
 {
+    [Resolved] private Dependency<ViewPoolManager> viewPools = null!;
+
     /// <summary>Source path of the collection.</summary>
     public string CollectionPath = "";
 
@@ -38,7 +40,7 @@ public sealed class CollectionBinder : Behaviour, IViewFactory
             Log.ErrorWith(this, "ViewTemplate need IDataContext component");
             return;
         }
-        if (UsePool) viewPool = ViewPoolManager.Instance?.GetPool(ViewTemplate);
+        if (UsePool) viewPool = viewPools.Value?.GetPool(ViewTemplate);
         collectionBinding = new CollectionBinding(CollectionPath, this);
         bindingList.Add(collectionBinding);
         if (!string.IsNullOrEmpty(CollectionViewPath))

@@ -5,6 +5,8 @@ namespace Tessary.DataBinding;
 /// <summary>Binds several source paths to properties of any target object, each through a named converter.</summary>
 public sealed class CustomizedBinder : Behaviour
 {
+    [Resolved] private Dependency<ValueConverterProvider> converters = null!;
+
     public sealed class Config
     {
         public string Path = "";
@@ -29,7 +31,7 @@ public sealed class CustomizedBinder : Behaviour
         foreach (var config in Configs)
         {
             if (config == null) continue;
-            var converter = ValueConverterProvider.Instance.GetValueConverter(config.ConverterName);
+            var converter = converters.Required.GetValueConverter(config.ConverterName);
             bindingList.Add(new Binding(config.Path, Target, config.TargetPath, BindingMode.OneWay, converter));
         }
         BindingUtility.AddBinding(bindingList, GameObject, out dataContext);

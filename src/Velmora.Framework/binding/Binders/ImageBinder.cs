@@ -6,6 +6,8 @@ namespace Tessary.DataBinding;
 /// <summary>Sets an image's sprite from a view-model value, through a named converter (a sprite-name table).</summary>
 public sealed class ImageBinder : Behaviour
 {
+    [Resolved] private Dependency<ValueConverterProvider> converters = null!;
+
     public string Path = "";
 
     /// <summary>Name of a registered converter; empty or unknown uses the default converter.</summary>
@@ -25,7 +27,7 @@ public sealed class ImageBinder : Behaviour
             Log.ErrorWith(this, "Require Image Component");
             return;
         }
-        binding = new Binding(Path, Target, nameof(Image.Sprite), ValueConverterProvider.Instance.GetValueConverter(ConverterName));
+        binding = new Binding(Path, Target, nameof(Image.Sprite), converters.Required.GetValueConverter(ConverterName));
         BindingUtility.AddBinding(binding, GameObject, out dataContext);
     }
 

@@ -13,6 +13,8 @@ namespace Tessary.DataBinding;
 /// </summary>
 public sealed class ListDynamicBinder : Behaviour, IDynamicViewFactory
 {
+    [Resolved] private Dependency<ViewPoolManager> viewPools = null!;
+
     public enum ScrollViewType
     {
         Horizontal = 0,
@@ -77,7 +79,7 @@ public sealed class ListDynamicBinder : Behaviour, IDynamicViewFactory
         if (!bound)
         {
             bound = true;
-            if (UsePool && ItemTemplate != null) viewPool = ViewPoolManager.Instance?.GetPool(ItemTemplate);
+            if (UsePool && ItemTemplate != null) viewPool = viewPools.Value?.GetPool(ItemTemplate);
             binding = new ListDynamicBinding(string.IsNullOrEmpty(Path) ? null : Path, this);
             BindingUtility.AddBinding(binding, GameObject, out dataContext);
             scrolled = OnScrolled;

@@ -5,6 +5,8 @@ namespace Tessary.DataBinding;
 /// <summary>Connects the data context on the same element to a named source of the registry.</summary>
 public sealed class DataContextRegister : Behaviour
 {
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+
     /// <summary>The registry name of the source, set in the layout ("ChatViewModel").</summary>
     public string RequiredSource = "";
 
@@ -25,7 +27,7 @@ public sealed class DataContextRegister : Behaviour
             Log.ErrorWith(this, "sourceName is null");
             return;
         }
-        BindingManager.Instance.AddDataContext(dataContext, RequiredSource);
+        bindings.Required.AddDataContext(dataContext, RequiredSource);
         registered = true;
     }
 
@@ -33,6 +35,6 @@ public sealed class DataContextRegister : Behaviour
     {
         if (!registered || dataContext == null) return;
         registered = false;
-        BindingManager.Instance.RemoveDataContext(dataContext);
+        bindings.Required.RemoveDataContext(dataContext);
     }
 }

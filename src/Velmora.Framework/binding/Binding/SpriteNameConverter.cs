@@ -12,6 +12,8 @@ public interface ISpriteTable
 /// <summary>Turns a sprite name from a view model into a sprite through a table; registers itself by name.</summary>
 public sealed class SpriteNameConverter : Behaviour, IValueConverter
 {
+    [Resolved] private Dependency<ValueConverterProvider> converters = null!;
+
     /// <summary>The name image binders use to pick this converter.</summary>
     public string ConverterName = "";
     public ISpriteTable? SpriteTable;
@@ -31,7 +33,7 @@ public sealed class SpriteNameConverter : Behaviour, IValueConverter
             Log.ErrorWith(this, "converterName is null");
             return;
         }
-        ValueConverterProvider.Instance.Register(ConverterName, this);
+        converters.Required.Register(ConverterName, this);
         registered = true;
     }
 
@@ -39,7 +41,7 @@ public sealed class SpriteNameConverter : Behaviour, IValueConverter
     {
         if (!registered) return;
         registered = false;
-        ValueConverterProvider.Instance.Unregister(ConverterName, this);
+        converters.Required.Unregister(ConverterName, this);
     }
 
     public BindingValue Convert(BindingValue value, Type targetType)

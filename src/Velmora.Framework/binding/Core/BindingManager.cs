@@ -13,8 +13,7 @@ public sealed class BindingManager
     private readonly Dictionary<string, object> sourceDictionary = new(StringComparer.Ordinal);
     private readonly Dictionary<object, string> sourceNameDictionary = new(ReferenceEqualityComparer.Instance);
 
-    // Calls are serialised because sources may be registered from a loading thread. The lock is re-entrant: a
-    // context's Source setter may call back into the registry.
+    // Calls are serialised; the lock is re-entrant: a context's Source setter may call back into the registry.
     private readonly object gate = new();
 
     internal BindingManager() { }

@@ -12,6 +12,8 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class CloudStorageService : Behaviour
 {
+    [Resolved] private Dependency<DatabaseService> database = null!;
+
     public enum SyncMode { Full = 0, Diff = 1 }
 
     // Kept in the current service scope, so one scope reset forgets it with every other service.
@@ -51,7 +53,9 @@ public sealed class CloudStorageService : Behaviour
     public ICloudStorageRemote? Remote { get; set; }
 
     /// <summary>Builds a fresh local package; the database's by default. Called on the thread that asks for a sync.</summary>
-    public Func<CloudDocumentPackage> PackageSource { get; set; } = () => DatabaseService.Instance.CreateDocumentPackage();
+    public Func<CloudDocumentPackage> PackageSource { get => packageSource ?? (() => database.Required.CreateDocumentPackage()); set => packageSource = value; }
+
+    private Func<CloudDocumentPackage>? packageSource;
 
     public bool EnableSync { get => enableSync; set => enableSync = value; }
     public bool IsInitialized => initialized;

@@ -5,6 +5,9 @@ namespace Tessary.Narrel;
 /// <summary>Brings the client models into existence and carries the name of the scene to load next; survives scene loads.</summary>
 public sealed class GameDataManager : Behaviour
 {
+    [Resolved] private Dependency<BagManager> bag = null!;
+    [Resolved] private Dependency<PlayerCharacter> playerCharacter = null!;
+
     // Kept in the current service scope, so one scope reset forgets it with every other service.
     private static GameDataManager? instance { get => ServiceScope.Current.Find<GameDataManager>(); set => ServiceScope.Current.Set(value); }
 
@@ -38,13 +41,13 @@ public sealed class GameDataManager : Behaviour
 
     public void Init()
     {
-        BagManager.Instance.CreateInstance();
-        PlayerCharacter.Instance.InitInstance();
+        bag.Required.CreateInstance();
+        playerCharacter.Required.InitInstance();
     }
 
     public void Cleaner()
     {
-        BagManager.Instance.ClearInstance();
-        PlayerCharacter.Instance.ClearInstance();
+        bag.Required.ClearInstance();
+        playerCharacter.Required.ClearInstance();
     }
 }

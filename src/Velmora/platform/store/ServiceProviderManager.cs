@@ -8,6 +8,8 @@ namespace Tessary.Platform;
 /// </summary>
 public sealed class ServiceProviderManager : Behaviour, IServiceProviderListener
 {
+    [Resolved] private Dependency<DummyServiceProvider> dummyStore = null!;
+
     /// <summary>Text id of the "store not ready" message.</summary>
     public const int StoreNotReadyID = 1215;
 
@@ -61,7 +63,7 @@ public sealed class ServiceProviderManager : Behaviour, IServiceProviderListener
         if (instance == this) instance = null;
     }
 
-    public IServiceProvider CreateServiceProvider() => DummyServiceProvider.Instance;
+    public IServiceProvider CreateServiceProvider() => dummyStore.Required;
 
     public void Init() => CurrentSP.Setup(this, products);
 

@@ -9,6 +9,8 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class CheckPatchTask : Behaviour, ITask
 {
+    [Resolved] private Dependency<MasterServer> masterServer = null!;
+
     public const string ErrorTitle = "数据错误";
     public const string ErrorMessage = "游戏资源错误\n请重新安装游戏！";
     public const string ErrorYes = "确定";
@@ -31,7 +33,7 @@ public sealed class CheckPatchTask : Behaviour, ITask
 
     public void StartTask()
     {
-        var config = MasterServer.Instance?.currentConfig ?? new MasterServer.Config();
+        var config = masterServer.Value?.currentConfig ?? new MasterServer.Config();
         bool offered = AppInfo.Reachability != InternetReachability.NotReachable
                        && config.enablePatchServer
                        && config.patchVersions != null

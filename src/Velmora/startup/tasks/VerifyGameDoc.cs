@@ -9,6 +9,8 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class VerifyGameDoc : Behaviour, ITask
 {
+    [Resolved] private Dependency<EncryptionService> encryption = null!;
+
     public const string ErrorTitle = "版本错误";
     public const string ErrorMessage = "游戏低版本不能使用高版本存档！";
     public const string ErrorYes = "确定";
@@ -24,8 +26,8 @@ public sealed class VerifyGameDoc : Behaviour, ITask
     public void StartTask()
     {
         string path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", AppInfo.PersistentDataPath, DatabaseService.VersionFileName);
-        var encryption = EncryptionService.Instance;
-        var version = encryption != null && File.Exists(path) ? SaveHelper.Load<Version>(path, encryption) : null;
+        var service = encryption.Value;
+        var version = service != null && File.Exists(path) ? SaveHelper.Load<Version>(path, service) : null;
         if (version == null || !IsNewer(version.saveVersion, Version.CurrentVersion))
         {
             done = true;

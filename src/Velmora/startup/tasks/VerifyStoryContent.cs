@@ -8,6 +8,8 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class VerifyStoryContent : Behaviour, ITask
 {
+    [Resolved] private Dependency<AllGameData> storyData = null!;
+
     public const string ErrorTitle = "数据错误";
     public const string ErrorYes = "确定";
 
@@ -24,7 +26,7 @@ public sealed class VerifyStoryContent : Behaviour, ITask
 
     public void StartTask()
     {
-        Faults = AllGameData.Instance.Validate();
+        Faults = storyData.Required.Validate();
         if (Faults.Count == 0)
         {
             progress = 1f;

@@ -20,7 +20,7 @@ public sealed partial class ChatViewModel
         UpdateButton(nodeList);
         ShowChoice = true;
         var set = choiceNodeList;
-        Effect.Instance.Timing(ChoiceLockTime, () => CheckSpecialNode(set));
+        effect.Required.Timing(ChoiceLockTime, () => CheckSpecialNode(set));
     }
 
     /// <summary>Copies the set and sets the button texts and visibility.</summary>
@@ -70,7 +70,7 @@ public sealed partial class ChatViewModel
             CheckOverTime(first);
             return;
         }
-        Effect.Instance.Timing(node.waitTime, () =>
+        effect.Required.Timing(node.waitTime, () =>
         {
             DisplaySpecialNode(node);
             canChoose = true;
@@ -82,7 +82,7 @@ public sealed partial class ChatViewModel
     {
         ArgumentNullException.ThrowIfNull(node);
         ChatRecord.Add(new ChatItemModel(node));
-        Effect.Instance.Timing(0.1f, () => ChatScrollbar = 0);
+        effect.Required.Timing(0.1f, () => ChatScrollbar = 0);
     }
 
     public bool CanChooseA() => canChoose;
@@ -110,18 +110,18 @@ public sealed partial class ChatViewModel
         {
             AchieveText = chosen.achievementID;
             ShowAchieve = true;
-            Effect.Instance.Timing(AchieveBannerTime, () => ShowAchieve = false);
+            effect.Required.Timing(AchieveBannerTime, () => ShowAchieve = false);
         }
         if (chosen.insane != 0)
         {
             SetEffect(index, true);
             SelectButton = index switch { 0 => PosA, 1 => PosB, 2 => PosC, _ => PosD };
-            Effect.Instance.Timing(InsaneEffectTime, () =>
+            effect.Required.Timing(InsaneEffectTime, () =>
             {
                 SetEffect(index, false);
                 ShowChoice = false;
             });
-            InsaneControl.Instance?.ChangeInsane(chosen.insane);
+            insane.Value?.ChangeInsane(chosen.insane);
         }
         else
         {
@@ -136,7 +136,7 @@ public sealed partial class ChatViewModel
         }
         PlayNodeSound(chosen);
         if (chosen.screenShake) ShakeScreen?.Play(ScreenShakeState);
-        Effect.Instance.Timing(chosen.showTime, () => SaveCurrentNode(chosen));
+        effect.Required.Timing(chosen.showTime, () => SaveCurrentNode(chosen));
         var children = gameData?.GetChildList(chosen.GUID);
         if (children is { Count: > 0 } && children[0].textPosition == TextPosition.Right)
         {
@@ -194,26 +194,26 @@ public sealed partial class ChatViewModel
             Relayout(before, currentItem);
         }
         currentNode = skipNode;
-        Effect.Instance.Timing(SkipReportDelay, () => SaveCurrentNode(skipNode));
+        effect.Required.Timing(SkipReportDelay, () => SaveCurrentNode(skipNode));
     }
 
     /// <summary>Falling asleep: the music fades, the transition plays, then the wait screen.</summary>
     public void EnterSleep()
     {
-        GameAudioManager.Instance?.FadeOutBgm();
-        ScreenManagerEx.Instance?.OpenPanel("WaitPanel");
-        if (WaitViewModel.Instance != null) WaitViewModel.Instance.OpenEffect = true;
-        Effect.Instance.Timing(FallAsleepTime, () =>
+        audio.Value?.FadeOutBgm();
+        screens.Value?.OpenPanel("WaitPanel");
+        if (waitScreen.Value != null) waitScreen.Value.OpenEffect = true;
+        effect.Required.Timing(FallAsleepTime, () =>
         {
-            if (WaitViewModel.Instance != null) WaitViewModel.Instance.OpenEffect = false;
-            ScreenManagerEx.Instance?.PushState("Wait");
+            if (waitScreen.Value != null) waitScreen.Value.OpenEffect = false;
+            screens.Value?.PushState("Wait");
         });
     }
 
     /// <summary>The sleep is over: the next passage is already playing on the chat screen.</summary>
     public void WaitTimeOver(int id)
     {
-        GameAudioManager.Instance?.LoopFadeBgm(1.0f, DefaultBgm);
-        ScreenManagerEx.Instance?.ChangeState("Game");
+        audio.Value?.LoopFadeBgm(1.0f, DefaultBgm);
+        screens.Value?.ChangeState("Game");
     }
 }

@@ -12,6 +12,17 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed partial class ChatViewModel : BindableComponent
 {
+    [Resolved] private Dependency<AllGameData> storyData = null!;
+    [Resolved] private Dependency<BagManager> bag = null!;
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+    [Resolved] private Dependency<ClientService> clientService = null!;
+    [Resolved] private Dependency<Effect> effect = null!;
+    [Resolved] private Dependency<GameAudioManager> audio = null!;
+    [Resolved] private Dependency<InsaneControl> insane = null!;
+    [Resolved] private Dependency<PlayerCharacter> playerCharacter = null!;
+    [Resolved] private Dependency<ScreenManagerEx> screens = null!;
+    [Resolved] private Dependency<WaitViewModel> waitScreen = null!;
+
     public const string BindName = "ChatViewModel";
     public const string ScreenShakeState = "ScreenShake";
     public const string DefaultBgm = "bgm_all_common";
@@ -165,11 +176,11 @@ public sealed partial class ChatViewModel : BindableComponent
     private IEnumerator StartWhenReady()
     {
         while (!OfflineLogin.IsReady) yield return null;
-        gameData = AllGameData.Instance;
+        gameData = storyData.Required;
         playerHandler = PlayerPropertyChanged;
-        PlayerCharacter.Instance.PropertyChanged += playerHandler;
-        ClientService.Instance.ReplyNodeWaitTaskDoneEvent += WaitTimeOver;
-        ClientService.Instance.ReplySaveNodeEvent += Instance_ReplySaveNodeEvent;
+        playerCharacter.Required.PropertyChanged += playerHandler;
+        clientService.Required.ReplyNodeWaitTaskDoneEvent += WaitTimeOver;
+        clientService.Required.ReplySaveNodeEvent += Instance_ReplySaveNodeEvent;
         subscribed = true;
         started = true;
         ShowFirstNode();
@@ -188,7 +199,7 @@ public sealed partial class ChatViewModel : BindableComponent
         StartSaveNodeCommand = new RelayCommand(StartSaveNode);
         RestartCommand = new RelayCommand(Restart);
         CloseEndCommand = new RelayCommand(CloseEndMessage);
-        BindingManager.Instance.AddSource(this, BindName);
+        bindings.Required.AddSource(this, BindName);
         if (ChatScroll != null)
         {
             scrollHandler = _ => OnScrollChange();
@@ -201,16 +212,16 @@ public sealed partial class ChatViewModel : BindableComponent
     /// <summary>Music, the lines read since the chapter began, then the current position.</summary>
     public void ShowFirstNode()
     {
-        var player = PlayerCharacter.Instance;
+        var player = playerCharacter.Required;
         int cur = player.CurrentNode, next = player.NextNode;
-        var bag = BagManager.Instance;
-        bag.DoSortRecordItems();
-        var records = bag.SortedRecordItems;
-        GameAudioManager.Instance?.LoopFadeBgm(1.0f, string.IsNullOrEmpty(player.MusicName) ? DefaultBgm : player.MusicName);
+        var bagManager = bag.Required;
+        bagManager.DoSortRecordItems();
+        var records = bagManager.SortedRecordItems;
+        audio.Value?.LoopFadeBgm(1.0f, string.IsNullOrEmpty(player.MusicName) ? DefaultBgm : player.MusicName);
         UpdateHeader();
         if (cur == next)
         {
-            ScreenManagerEx.Instance?.PushState("Wait");
+            screens.Value?.PushState("Wait");
             return;
         }
         ChatRecord.Clear();
@@ -224,7 +235,7 @@ public sealed partial class ChatViewModel : BindableComponent
             history.Add(item);
         }
         if (history.Count > 0) ChatRecord.AddRange(history);
-        Effect.Instance.Timing(0.1f, () => ChatScrollbar = 0);
+        effect.Required.Timing(0.1f, () => ChatScrollbar = 0);
         OnCurrentNodeUpdate();
     }
 
@@ -236,7 +247,7 @@ public sealed partial class ChatViewModel : BindableComponent
     /// <summary>Decides what follows: sleep, an answer set, game over, or the next line.</summary>
     public void OnCurrentNodeUpdate()
     {
-        var player = PlayerCharacter.Instance;
+        var player = playerCharacter.Required;
         int cur = player.CurrentNode, next = player.NextNode;
         UpdateHeader();
         if (cur == next)
@@ -263,7 +274,7 @@ public sealed partial class ChatViewModel : BindableComponent
         var placeholder = new ChatItemModel(TextPosition.Right);
         currentItem = placeholder;
         ChatRecord.Add(placeholder);
-        Effect.Instance.Timing(0.1f, () =>
+        effect.Required.Timing(0.1f, () =>
         {
             ReadScrollPosition();
             scrollbarSpeed = SpeedToBottom();
@@ -282,11 +293,11 @@ public sealed partial class ChatViewModel : BindableComponent
         if (node.textPosition == TextPosition.Title)
         {
             item.TitleEffect = true;
-            Effect.Instance.Timing(2.5f, () => item.TitleEffect = false);
+            effect.Required.Timing(2.5f, () => item.TitleEffect = false);
         }
         currentItem = item;
         currentNode = node;
-        Effect.Instance.Timing(0.2f, () =>
+        effect.Required.Timing(0.2f, () =>
         {
             ReadScrollPosition();
             scrollbarSpeed = SpeedToBottom();
@@ -374,28 +385,28 @@ public sealed partial class ChatViewModel : BindableComponent
     {
         if (Math.Abs(before - item.ItemSize) < 0.01f) return;
         ChatRecord.NotifyCollectionReset();
-        if (ChatScrollbar <= 0.001f) Effect.Instance.Timing(0, () => { if (ChatScroll != null) ChatScroll.VerticalNormalizedPosition = 0; });
+        if (ChatScrollbar <= 0.001f) effect.Required.Timing(0, () => { if (ChatScroll != null) ChatScroll.VerticalNormalizedPosition = 0; });
     }
 
     /// <summary>Music and sound of a line, when its text appears.</summary>
     public void PlayNodeSound(Node node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        if (!string.IsNullOrEmpty(node.bgm)) GameAudioManager.Instance?.LoopFadeBgm(1.0f, node.bgm);
-        else if (!string.IsNullOrEmpty(node.endBgm)) GameAudioManager.Instance?.LoopFadeBgm(1.0f, DefaultBgm);
-        if (!string.IsNullOrEmpty(node.sfx)) GameAudioManager.Instance?.PlaySingleAudio(node.sfx);
+        if (!string.IsNullOrEmpty(node.bgm)) audio.Value?.LoopFadeBgm(1.0f, node.bgm);
+        else if (!string.IsNullOrEmpty(node.endBgm)) audio.Value?.LoopFadeBgm(1.0f, DefaultBgm);
+        if (!string.IsNullOrEmpty(node.sfx)) audio.Value?.PlaySingleAudio(node.sfx);
     }
 
     /// <summary>Reports a line to the rules service, except the very last line of the story.</summary>
     public void SaveCurrentNode(Node node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        if (node.endWaitTime != 0 && PlayerCharacter.Instance.CheckIfGameOver())
+        if (node.endWaitTime != 0 && playerCharacter.Required.CheckIfGameOver())
         {
-            ScreenManagerEx.Instance?.OpenPanel("EndAllSectionMessageBox");
+            screens.Value?.OpenPanel("EndAllSectionMessageBox");
             return;
         }
-        ClientService.Instance.ServerService?.SaveCurrentNode(node.GUID);
+        clientService.Required.ServerService?.SaveCurrentNode(node.GUID);
     }
 
     public void Instance_ReplySaveNodeEvent(int nodeID, SaveNodeResult result)
@@ -403,37 +414,37 @@ public sealed partial class ChatViewModel : BindableComponent
         if (result == SaveNodeResult.Wait) EnterSleep();
     }
 
-    public void GameOver() => ScreenManagerEx.Instance?.OpenPanel("GameOverMessageBox");
+    public void GameOver() => screens.Value?.OpenPanel("GameOverMessageBox");
 
     /// <summary>Game-over box: go on from the return point.</summary>
     public void StartSaveNode()
     {
-        GameAudioManager.Instance?.PlaySingleAudio(ButtonSound);
-        ScreenManagerEx.Instance?.ClosePanel("GameOverMessageBox");
+        audio.Value?.PlaySingleAudio(ButtonSound);
+        screens.Value?.ClosePanel("GameOverMessageBox");
         ChatRecord.Clear();
-        DisplayNode(gameData?.GetNodeById(PlayerCharacter.Instance.ReturnNode));
+        DisplayNode(gameData?.GetNodeById(playerCharacter.Required.ReturnNode));
     }
 
     /// <summary>Game-over box: play the passage again from its start.</summary>
     public void Restart()
     {
-        GameAudioManager.Instance?.PlaySingleAudio(ButtonSound);
-        ScreenManagerEx.Instance?.ClosePanel("GameOverMessageBox");
+        audio.Value?.PlaySingleAudio(ButtonSound);
+        screens.Value?.ClosePanel("GameOverMessageBox");
         ChatRecord.Clear();
-        var player = PlayerCharacter.Instance;
+        var player = playerCharacter.Required;
         DisplayNode(gameData?.GetSectionStartNode(player.CurrentSection, player.CurrentPassage));
     }
 
     private void CloseEndMessage()
     {
-        GameAudioManager.Instance?.PlaySingleAudio(ButtonSound);
-        ScreenManagerEx.Instance?.ClosePanel("EndAllSectionMessageBox");
+        audio.Value?.PlaySingleAudio(ButtonSound);
+        screens.Value?.ClosePanel("EndAllSectionMessageBox");
     }
 
     public void EnterMenu()
     {
-        GameAudioManager.Instance?.PlaySingleAudio(ButtonSound);
-        ScreenManagerEx.Instance?.PushState("Menu");
+        audio.Value?.PlaySingleAudio(ButtonSound);
+        screens.Value?.PushState("Menu");
         GameStop = true;
     }
 
@@ -475,7 +486,7 @@ public sealed partial class ChatViewModel : BindableComponent
 
     private void UpdateHeader()
     {
-        var player = PlayerCharacter.Instance;
+        var player = playerCharacter.Required;
         var sections = gameData?.SectionList;
         var section = sections != null && player.CurrentSection >= 0 && player.CurrentSection < sections.Count ? sections[player.CurrentSection] : null;
         var passage = gameData?.GetPassageData(player.CurrentSection, player.CurrentPassage);
@@ -506,15 +517,15 @@ public sealed partial class ChatViewModel : BindableComponent
     {
         if (subscribed)
         {
-            if (playerHandler != null) PlayerCharacter.Instance.PropertyChanged -= playerHandler;
-            ClientService.Instance.ReplyNodeWaitTaskDoneEvent -= WaitTimeOver;
-            ClientService.Instance.ReplySaveNodeEvent -= Instance_ReplySaveNodeEvent;
+            if (playerHandler != null) playerCharacter.Required.PropertyChanged -= playerHandler;
+            clientService.Required.ReplyNodeWaitTaskDoneEvent -= WaitTimeOver;
+            clientService.Required.ReplySaveNodeEvent -= Instance_ReplySaveNodeEvent;
             subscribed = false;
         }
         if (ChatScroll != null && scrollHandler != null) ChatScroll.OnValueChanged.RemoveListener(scrollHandler);
         if (digitHandler != null) EventSystem.DigitPressed -= digitHandler;
         digitHandler = null;
-        BindingManager.Instance.RemoveSource(this);
+        bindings.Required.RemoveSource(this);
         if (ReferenceEquals(instance, this)) instance = null;
     }
 }
