@@ -14,7 +14,7 @@ internal static class ProtocolServices
 
     private static void Configure(ServiceScope s)
     {
-        s.Provide(static _ => new NetworkCore());
+        s.Provide(static s => new NetworkCore(s));
         s.Provide(static s => new ConnectionController(s.Get<NetworkCore>()!));
         s.Provide(static _ => new ClientNetworkService());
     }

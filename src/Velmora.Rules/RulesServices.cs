@@ -15,7 +15,7 @@ internal static class RulesServices
     private static void Configure(ServiceScope s)
     {
         s.Provide(static _ => new DataManager());
-        s.Provide(static _ => new GameDataSet());
+        s.Provide(static s => new GameDataSet(s));
         s.Provide(static _ => EncryptionService.Instance);
         s.Provide(static _ => TimeService.Instance);
         s.Provide(static s => new DatabaseService(AppInfo.PersistentDataPath,

@@ -110,6 +110,9 @@ public sealed class ServiceScope : IDisposable
         return made;
     }
 
+    /// <summary>A handle on <typeparamref name="T"/> in this scope, looked up when read (for constructors of plain services).</summary>
+    public Dependency<T> DependOn<T>() where T : class => new(this);
+
     /// <summary>The service of <paramref name="type"/>, as <see cref="Get{T}"/>.</summary>
     public object? Get(Type type)
     {

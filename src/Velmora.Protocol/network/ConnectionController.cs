@@ -31,7 +31,7 @@ public sealed class ConnectionController
     {
         this.core = core ?? throw new ArgumentNullException(nameof(core));
         timeoutTask = new NetworkTimeout(logger, clock);
-        sessionController = new SessionController(this, clock);
+        sessionController = new SessionController(this, clock, core.OnlineService);
         core.Initialized += OnInitialized;
         core.Polled += Update;
         AppInfo.PauseChanged += OnApplicationPause;

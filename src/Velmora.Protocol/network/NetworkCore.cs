@@ -28,12 +28,23 @@ public sealed class NetworkCore
     private IPEndPoint? serverEndPoint;
     private bool initialized;
 
-    public NetworkCore()
+    private readonly Dependency<ClientNetworkService> online;
+
+    /// <summary>A core over the current scope's online service.</summary>
+    public NetworkCore() : this(ServiceScope.Current) { }
+
+    /// <summary>A core whose online replies go to the online service of <paramref name="services"/>.</summary>
+    public NetworkCore(ServiceScope services)
     {
+        ArgumentNullException.ThrowIfNull(services);
+        online = services.DependOn<ClientNetworkService>();
         config = new NetPeerConfiguration(NetworkID);
     }
 
-    public static NetworkCore Instance => ServiceScope.Current.GetOrCreate(static _ => new NetworkCore());
+    /// <summary>The online service whose handlers this core's transport copies.</summary>
+    public ClientNetworkService OnlineService => online.Required;
+
+    public static NetworkCore Instance => ServiceScope.Current.GetOrCreate(static s => new NetworkCore(s));
 
     /// <summary>
     /// The key text of the message encryption, shared with the game server (server configuration). Without it no
@@ -93,8 +104,8 @@ public sealed class NetworkCore
         messageDecoder = new MessageCodec(client, EncryptionKey);
         // The transport copies the online service's handlers when "initialised" fires; an empty table would leave
         // every online reply unhandled.
-        var online = ClientNetworkService.Instance;
-        if (online.Handlers.Count == 0) online.RegisterHandlers();
+        var service = OnlineService;
+        if (service.Handlers.Count == 0) service.RegisterHandlers();
         initialized = true;
         Initialized?.Invoke();
         return true;

@@ -23,14 +23,14 @@ public sealed class SessionController
     /// <summary>Seconds a login or logout may wait for its reply.</summary>
     public float timeout = 10f;
 
-    internal SessionController(ConnectionController connection, Func<double>? clock)
+    internal SessionController(ConnectionController connection, Func<double>? clock, ClientNetworkService online)
     {
         connectionController = connection;
         timeoutTask = new NetworkTimeout(logger, clock);
         connection.Connected += OnConnected;
         connection.Disconnected += OnDisconnected;
         connection.Reconnected += OnReconnected;
-        replies = ClientNetworkService.Instance;
+        replies = online;
         replies.ReplyLoginEvent += OnLogin;
         replies.ReplyLogoutEvent += OnLogout;
         replies.ReplyReconnectEvent += OnReconnect;
@@ -59,7 +59,7 @@ public sealed class SessionController
 
     internal void Update() => timeoutTask.Poll();
 
-    private static IServerNetworkService? Server => ClientNetworkService.Instance.ServerService;
+    private IServerNetworkService? Server => replies?.ServerService;
 
     private void OnConnected()
     {

@@ -23,7 +23,15 @@ public sealed class GameDataSet
     public const string ChapterDataPath = "Common/ChapterData";
 
 
-    public static GameDataSet Instance => ServiceScope.Current.GetOrCreate(static _ => new GameDataSet());
+    public static GameDataSet Instance => ServiceScope.Current.GetOrCreate(static s => new GameDataSet(s));
+
+    private readonly Dependency<DataManager> data;
+
+    /// <summary>Tables read through the current scope's asset loader.</summary>
+    public GameDataSet() : this(ServiceScope.Current) { }
+
+    /// <summary>Tables read through the asset loader of <paramref name="services"/>.</summary>
+    public GameDataSet(ServiceScope services) => data = services.DependOn<DataManager>();
 
     private readonly Dictionary<int, ChapterData> chapters = new();
     private bool initialized;
@@ -34,7 +42,7 @@ public sealed class GameDataSet
     public void Init()
     {
         if (initialized) return;
-        var container = DataManager.Instance.Load<ChapterDataContainer>(ChapterDataPath);
+        var container = data.Required.Load<ChapterDataContainer>(ChapterDataPath);
         chapters.Clear();
         foreach (var item in container?.chapterItems ?? [])
         {

@@ -6,7 +6,7 @@ namespace Tessary.Narrel;
 /// Where the client hears from the game-rules service: one event per reply and push, raised synchronously on the
 /// main thread, and the current request interface. Keeps no copies of the records; its subscribers do.
 /// </summary>
-public sealed class ClientService
+public sealed class ClientService : IClientService
 {
 
     private readonly NetworkMessageHandlers handlers = new();
@@ -97,4 +97,21 @@ public sealed class ClientService
     }
 
     public void RegisterHandler(ushort msgType, NetworkMessageDelegate handler) => handlers.RegisterHandler(msgType, handler);
+    // The rules' reply interface: in-process replies raise the same events as decoded ones.
+    void IClientService.NotifyError(ServerError error) => RaiseNotifyErrorEvent(error);
+    void IClientService.ReplyCreateAccount(AccountResult result, string uid) => RaiseReplyCreateAccountEvent(result, uid);
+    void IClientService.ReplyLogin(LoginResult result, string sessionId) => RaiseReplyLoginEvent(result, sessionId);
+    void IClientService.ReplyLogout(LoginResult result) => RaiseReplyLogoutEvent(result);
+    void IClientService.ReplySetUsername(AccountResult result) => RaiseReplySetUsernameEvent(result);
+    void IClientService.ReplySetUserIcon(AccountResult result) => RaiseReplySetUserIconEvent(result);
+    void IClientService.PushPlayerData(MessageBuffer buffer) => RaisePushPlayerDataEvent(buffer);
+    void IClientService.PushInventoryData(MessageBuffer buffer) => RaisePushInventoryDataEvent(buffer);
+    void IClientService.PushStateData(MessageBuffer buffer) => RaisePushStateDataEvent(buffer);
+    void IClientService.PushStorageData(MessageBuffer buffer) => RaisePushStorageDataEvent(buffer);
+    void IClientService.ReplySaveNode(int nodeID, SaveNodeResult result) => RaiseReplySaveNodeEvent(nodeID, result);
+    void IClientService.ReplyNodeWaitTaskDone(int nodeID) => RaiseReplyNodeWaitTaskDoneEvent(nodeID);
+    void IClientService.ReplyChooseSection(int section, int passage) => RaiseReplyChooseSectionEvent(section, passage);
+    void IClientService.ReplySelectStorage(int storageIndex, StorageResult result) => RaiseReplySelectStorageEvent(storageIndex, result);
+    void IClientService.ReplyOverwriteStorageData(int storageIndex, StorageResult result) => RaiseReplyOverwriteStorageDataEvent(storageIndex, result);
+    void IClientService.ReplyDeleteStorageData(int storageIndex) => RaiseReplyDeleteStorageDataEvent(storageIndex);
 }

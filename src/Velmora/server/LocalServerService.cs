@@ -21,6 +21,12 @@ public sealed class LocalServerService : IServerService
     private static LocalServerService? instance { get => ServiceScope.Current.Find<LocalServerService>(); set => ServiceScope.Current.Set(value); }
     private static readonly Logger logger = Logger.For<LocalServerService>();
 
+    private readonly Dependency<AllGameData> storyData;
+    private readonly Dependency<GameDataSet> gameDataSet;
+    private readonly Dependency<DatabaseService> databaseService;
+    private readonly Dependency<TimeService> time;
+    private readonly Dependency<ConnectionController> connection;
+    private readonly Dependency<ClientNetworkService> clientNetwork;
     private DatabaseService? database;
     private TimeService? timeService;
     private Player? player;
@@ -32,10 +38,26 @@ public sealed class LocalServerService : IServerService
     private SessionController? session;
 
     /// <summary>The process-wide service, created on first use; <see cref="Shutdown"/> releases it.</summary>
-    public static LocalServerService Instance => ServiceScope.Current.GetOrCreate(static _ => new LocalServerService());
+    public static LocalServerService Instance => ServiceScope.Current.GetOrCreate(static s => new LocalServerService(s));
 
-    /// <summary>Where replies and pushes go; set by the in-process transport before <see cref="Init"/>.</summary>
-    public ClientService? ClientService { get; set; }
+    /// <summary>A service over the current scope's services.</summary>
+    public LocalServerService() : this(ServiceScope.Current) { }
+
+    /// <summary>A service that takes the story, the tables, the saves, the clock and the session from <paramref name="services"/>.</summary>
+    public LocalServerService(ServiceScope services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        storyData = services.DependOn<AllGameData>();
+        gameDataSet = services.DependOn<GameDataSet>();
+        databaseService = services.DependOn<DatabaseService>();
+        time = services.DependOn<TimeService>();
+        connection = services.DependOn<ConnectionController>();
+        clientNetwork = services.DependOn<ClientNetworkService>();
+        ChapterLookup = section => gameDataSet.Required.GetChapterData(section);
+    }
+
+    /// <summary>Where replies and pushes go (the rules answer only through this); set by the transport before <see cref="Init"/>.</summary>
+    public IClientService? ClientService { get; set; }
 
     /// <summary>The online service used after a network login.</summary>
     public IServerNetworkService? RemoteService { get; set; }
@@ -44,12 +66,12 @@ public sealed class LocalServerService : IServerService
     public DatabaseService? Database { get => database; set => database = value; }
 
     /// <summary>The story; the process-wide store unless replaced.</summary>
-    public AllGameData Story { get => story ??= AllGameData.Instance; set => story = value ?? throw new ArgumentNullException(nameof(value)); }
+    public AllGameData Story { get => story ??= storyData.Required; set => story = value ?? throw new ArgumentNullException(nameof(value)); }
 
     private AllGameData? story;
 
     /// <summary>Sanity bands by section; the chapter table unless replaced.</summary>
-    public Func<int, ChapterData?> ChapterLookup { get; set; } = GameDataSet.Instance.GetChapterData;
+    public Func<int, ChapterData?> ChapterLookup { get; set; }
 
     /// <summary>Where wake-up notifications go; the device facade unless replaced.</summary>
     public Func<SystemUtility> Notifications { get; set; } = () => SystemUtility.Instance;
@@ -82,17 +104,17 @@ public sealed class LocalServerService : IServerService
 
     public void Init()
     {
-        database ??= DatabaseService.Instance;
+        database ??= databaseService.Required;
         database.Load();
-        GameDataSet.Instance.Init();
-        timeService = TimeService.Instance;
+        gameDataSet.Required.Init();
+        timeService = time.Value;
 
         player = database.FindPlayer();
         inventory = database.FindInventory();
         state = database.FindState();
         storage = database.FindStorage();
 
-        session = ConnectionController.Instance.SessionController;
+        session = connection.Required.SessionController;
         session.LoggedIn += OnLoggedIn;
         session.LoggedOut += OnLoggedOut;
 
@@ -110,7 +132,7 @@ public sealed class LocalServerService : IServerService
         }
         ClearRemote();
         StopWait();
-        GameDataSet.Instance.Release();
+        gameDataSet.Required.Release();
         database?.Shutdown();
         if (ReferenceEquals(instance, this)) instance = null;
     }
@@ -136,15 +158,15 @@ public sealed class LocalServerService : IServerService
     public void ViewAd(string category) { }
     public void HandleRewarded(string category) { }
 
-    public void InitRemote() => _ = ClientNetworkService.Instance;
-    public void ClearRemote() => _ = ClientNetworkService.Instance;
+    public void InitRemote() => _ = clientNetwork.Required;
+    public void ClearRemote() => _ = clientNetwork.Required;
 
     private void OnLoggedIn()
     {
         GameStateMessage = new GameStateMessage();
         AccountMessage = new AccountMessage();
         MessageCreated?.Invoke();
-        var remote = ClientNetworkService.Instance.ServerService;
+        var remote = clientNetwork.Required.ServerService;
         remote?.GetGameStateData();
         remote?.GetAccountData();
         remote?.GetMailboxData();
@@ -162,13 +184,13 @@ public sealed class LocalServerService : IServerService
 
     // ---- Requests ---------------------------------------------------------------------------------------------
 
-    public void CreateAccount(string username, string password) => ClientService?.RaiseReplyCreateAccountEvent(AccountResult.Success, "");
-    public void Login(string username, string password) => ClientService?.RaiseReplyLoginEvent(LoginResult.Success, "");
-    public void Logout() => ClientService?.RaiseReplyLogoutEvent(LoginResult.Success);
+    public void CreateAccount(string username, string password) => ClientService?.ReplyCreateAccount(AccountResult.Success, "");
+    public void Login(string username, string password) => ClientService?.ReplyLogin(LoginResult.Success, "");
+    public void Logout() => ClientService?.ReplyLogout(LoginResult.Success);
 
     // Names and icons live on the online account; offline there is nothing to change.
-    public void SetUsername(string username) => ClientService?.RaiseReplySetUsernameEvent(AccountResult.NeedOnline);
-    public void SetUserIcon(string icon) => ClientService?.RaiseReplySetUserIconEvent(AccountResult.NeedOnline);
+    public void SetUsername(string username) => ClientService?.ReplySetUsername(AccountResult.NeedOnline);
+    public void SetUserIcon(string icon) => ClientService?.ReplySetUserIcon(AccountResult.NeedOnline);
 
     public void GetPlayerData() => SyncPlayer();
     public void GetInventoryData() => SyncInventory();
@@ -180,7 +202,7 @@ public sealed class LocalServerService : IServerService
         var node = Story.GetNodeById(nodeID);
         if (node == null)
         {
-            ClientService?.RaiseReplySaveNodeEvent(nodeID, SaveNodeResult.InvalidID);
+            ClientService?.ReplySaveNode(nodeID, SaveNodeResult.InvalidID);
             return;
         }
         var player = Player;
@@ -216,7 +238,7 @@ public sealed class LocalServerService : IServerService
         SaveState();
         SyncPlayer();
         SyncState();
-        ClientService?.RaiseReplySaveNodeEvent(nodeID, result);
+        ClientService?.ReplySaveNode(nodeID, result);
     }
 
     public void ChooseSection(int section, int passage)
@@ -236,13 +258,13 @@ public sealed class LocalServerService : IServerService
         SaveState();
         SyncPlayer();
         SyncState();
-        ClientService?.RaiseReplyChooseSectionEvent(section, passage);
+        ClientService?.ReplyChooseSection(section, passage);
     }
 
     public void SelectStorage(int storageIndex)
     {
         var result = Db.LoadStorageData(storageIndex);
-        ClientService?.RaiseReplySelectStorageEvent(storageIndex, result);
+        ClientService?.ReplySelectStorage(storageIndex, result);
     }
 
     public void OverwriteStorageData(int storageIndex)
@@ -253,13 +275,13 @@ public sealed class LocalServerService : IServerService
             SaveStorage();
             SyncStorage();
         }
-        ClientService?.RaiseReplyOverwriteStorageDataEvent(storageIndex, result);
+        ClientService?.ReplyOverwriteStorageData(storageIndex, result);
     }
 
     public void DeleteStorage(int storageIndex)
     {
         Db.DeleteStorageData(storageIndex);
-        ClientService?.RaiseReplyDeleteStorageDataEvent(storageIndex);
+        ClientService?.ReplyDeleteStorageData(storageIndex);
     }
 
     private DatabaseService Db => database ?? throw NotStarted();
@@ -392,7 +414,7 @@ public sealed class LocalServerService : IServerService
             Log.Error("Task is already started");
             return;
         }
-        var service = timeService ?? TimeService.Instance;
+        var service = timeService ?? time.Value;
         if (service == null) return;
         timeService = service;
         nodeWaitTask = service.CreateScheduledAction(NodeWaitDoneCallback, delayTime);
@@ -405,7 +427,7 @@ public sealed class LocalServerService : IServerService
         StartNewPassage();
         SyncPlayer();
         SavePlayer();
-        ClientService?.RaiseReplyNodeWaitTaskDoneEvent(Player.NextNode);
+        ClientService?.ReplyNodeWaitTaskDone(Player.NextNode);
     }
 
     private void StopWait()
@@ -417,10 +439,10 @@ public sealed class LocalServerService : IServerService
 
     // ---- Records ----------------------------------------------------------------------------------------------
 
-    public void SyncPlayer() => ClientService?.RaisePushPlayerDataEvent(Player.GetMessageBuffer());
-    public void SyncState() => ClientService?.RaisePushStateDataEvent(State.GetMessageBuffer());
-    public void SyncInventory() => ClientService?.RaisePushInventoryDataEvent(Inventory.GetMessageBuffer());
-    public void SyncStorage() => ClientService?.RaisePushStorageDataEvent(Storage.GetMessageBuffer());
+    public void SyncPlayer() => ClientService?.PushPlayerData(Player.GetMessageBuffer());
+    public void SyncState() => ClientService?.PushStateData(State.GetMessageBuffer());
+    public void SyncInventory() => ClientService?.PushInventoryData(Inventory.GetMessageBuffer());
+    public void SyncStorage() => ClientService?.PushStorageData(Storage.GetMessageBuffer());
 
     public void SavePlayer() => Db.Update(Player);
     public void SaveState() => Db.Update(State);

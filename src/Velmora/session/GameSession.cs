@@ -30,6 +30,8 @@ public sealed class GameSession : IDisposable
     public AllGameData Story => Services.Get<AllGameData>()!;
     public Localization Localization => Services.Get<Localization>()!;
     public BindingManager Bindings => Services.Get<BindingManager>()!;
+    public NetworkCore Network => Services.Get<NetworkCore>()!;
+    public GameDataManager GameData => Services.Get<GameDataManager>()!;
 
     /// <summary>
     /// Ends the running game's services (the network core, the save worker, every registered service) and starts a
@@ -53,19 +55,19 @@ public sealed class GameSession : IDisposable
     internal static void Configure(ServiceScope s)
     {
         // Rules session
-        s.Provide(static _ => new LocalServerService());
+        s.Provide(static s => new LocalServerService(s));
 
         // Client
         s.Provide(static _ => new ClientService());
-        s.Provide(static _ => new PlayerCharacter());
-        s.Provide(static _ => new BagManager());
+        s.Provide(static s => new PlayerCharacter(s));
+        s.Provide(static s => new BagManager(s));
         s.Provide(static _ => GameDataManager.GetInstance());
         s.Provide(static _ => CloudStorageService.Instance);
         s.Provide(static _ => ServerManager.Instance);
         s.Provide(static _ => MasterServer.Instance);
 
         // Interface
-        s.Provide(static _ => new Localization());
+        s.Provide(static s => new Localization(s));
         s.Provide(static _ => GameAudioManager.Instance);
 
         // Story screens

@@ -14,7 +14,7 @@ public class TransportTests
         GameSession.Reset();
         try
         {
-            var remote = new RemoteServer();
+            var remote = new RemoteServer(ServiceScope.Current);
             remote.Init();
 
             var core = NetworkCore.Instance;

@@ -33,7 +33,7 @@ public sealed class RemoteTransportTests
         var previousKey = NetworkCore.EncryptionKey;
         using var server = new TestServer();
         GameSession.Reset();
-        var remote = new RemoteServer();
+        var remote = new RemoteServer(ServiceScope.Current);
         var replies = new List<string>();
         void OnSave(int node, SaveNodeResult result) => replies.Add($"save {node} {result}");
         void OnSection(int section, int passage) => replies.Add($"section {section} {passage}");
