@@ -1,3 +1,5 @@
+using Tessary.DataBinding;
+
 namespace Tessary.Narrel;
 
 /// <summary>
@@ -19,8 +21,7 @@ public abstract class MarkableObject : IMarkable
     /// <summary>Stores <paramref name="value"/> and marks the field when it differs (ordinal for strings, ticks for date-times).</summary>
     protected bool SetProperty<T>(ref T storage, T value, int fieldIndex)
     {
-        if (EqualityComparer<T>.Default.Equals(storage, value)) return false;
-        storage = value;
+        if (!PropertyStore.Set(ref storage, value)) return false;
         Mark(fieldIndex);
         return true;
     }
@@ -28,9 +29,7 @@ public abstract class MarkableObject : IMarkable
     /// <summary>Like the by-reference form, for values held elsewhere: <paramref name="updateAction"/> performs the store.</summary>
     protected bool SetProperty<T>(T currentValue, T value, Action<T> updateAction, int fieldIndex)
     {
-        ArgumentNullException.ThrowIfNull(updateAction);
-        if (EqualityComparer<T>.Default.Equals(currentValue, value)) return false;
-        updateAction(value);
+        if (!PropertyStore.Set(currentValue, value, updateAction)) return false;
         Mark(fieldIndex);
         return true;
     }

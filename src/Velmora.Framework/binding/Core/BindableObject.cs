@@ -18,8 +18,7 @@ public abstract class BindableObject : INotifyPropertyChanged
     /// <summary>Stores and notifies only when the value differs under the default equality of T.</summary>
     protected bool SetProperty<T>(ref T storage, T value, string propertyName)
     {
-        if (EqualityComparer<T>.Default.Equals(storage, value)) return false;
-        storage = value;
+        if (!PropertyStore.Set(ref storage, value)) return false;
         NotifyPropertyChanged(propertyName);
         return true;
     }
@@ -27,9 +26,7 @@ public abstract class BindableObject : INotifyPropertyChanged
     /// <summary>Like the ref form, for values stored elsewhere: <paramref name="updateAction"/> performs the store.</summary>
     protected bool SetProperty<T>(T currentValue, T value, Action<T> updateAction, string propertyName)
     {
-        ArgumentNullException.ThrowIfNull(updateAction);
-        if (EqualityComparer<T>.Default.Equals(currentValue, value)) return false;
-        updateAction(value);
+        if (!PropertyStore.Set(currentValue, value, updateAction)) return false;
         NotifyPropertyChanged(propertyName);
         return true;
     }
