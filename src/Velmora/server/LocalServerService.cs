@@ -114,9 +114,13 @@ public sealed class LocalServerService : IServerService
         state = database.FindState();
         storage = database.FindStorage();
 
-        session = connection.Required.SessionController;
-        session.LoggedIn += OnLoggedIn;
-        session.LoggedOut += OnLoggedOut;
+        // A rules server of its own (no client transport in its scope) has no online session to follow.
+        session = connection.Value?.SessionController;
+        if (session != null)
+        {
+            session.LoggedIn += OnLoggedIn;
+            session.LoggedOut += OnLoggedOut;
+        }
 
         InitRemote();
         CheckNodeWaitTime();
