@@ -15,7 +15,7 @@ public sealed class LocalServerService : IServerService
     public const string NotificationAppName = "Velmora";
     public const string NotificationTitle = "闹铃响了";
     public const string NotificationText = "醒醒吧侦探，去寻找新的线索";
-    public const string MissingJumpTarget = "跳转的节点不存在";
+    public const string MissingJumpTarget = StoryRules.MissingJumpTarget;
 
     // Kept in the current service scope, so one scope reset forgets it with every other service.
     private static LocalServerService? instance { get => ServiceScope.Current.Find<LocalServerService>(); set => ServiceScope.Current.Set(value); }
@@ -209,33 +209,12 @@ public sealed class LocalServerService : IServerService
             ClientService?.ReplySaveNode(nodeID, SaveNodeResult.InvalidID);
             return;
         }
-        var player = Player;
-        var state = State;
-        state.AddRecordItem(nodeID);
-        if (!string.IsNullOrEmpty(node.saveChoose)) state.AddChoiceItem(node.GUID);
-        if (!string.IsNullOrEmpty(node.achievementID)) state.AddAchieveItem(node.achievementID);
-        if (node.saveNode) player.ReturnNode = nodeID;
-        if (!string.IsNullOrEmpty(node.bgm)) player.MusicName = node.bgm;
-        if (!string.IsNullOrEmpty(node.endBgm)) player.MusicName = "";
-        player.Insane = Math.Clamp(player.Insane + node.insane, 0, MaxInsane);
-
         var result = SaveNodeResult.Success;
-        if (!node.EndsPassage)
+        if (Rules.ReportLine(Player, State, node, TimeUtility.Now()) == LineOutcome.Sleeps)
         {
-            UpdateNextNode(node);
-        }
-        else if (node.EndsWithSleep)
-        {
-            player.StartTime = TimeUtility.Now();
-            player.NextNode = nodeID;
-            player.CurrentNode = nodeID;
             DoStartNodeWaitTask(TimeSpan.FromMinutes(node.endWaitTime));
             Notifications().ShowNotification(NotificationAppName, NotificationTitle, NotificationText, (int)(node.endWaitTime * 60), false);
             result = SaveNodeResult.Wait;
-        }
-        else
-        {
-            StartNewPassage();
         }
 
         SavePlayer();
@@ -248,16 +227,7 @@ public sealed class LocalServerService : IServerService
     public void ChooseSection(int section, int passage)
     {
         StopWait();
-        var player = Player;
-        State.RecordItems.Clear();
-        player.CurrentSection = section;
-        player.CurrentPassage = passage;
-        var start = Story.GetSectionStartNode(section, passage);
-        if (start != null) player.ReturnNode = start.GUID;
-        else logger.Error("Section {0} passage {1} has no start node", section, passage);
-        var band = ChapterLookup(section);
-        if (band != null) player.Insane = band.InitValue;
-        player.MusicName = "";
+        Rules.ChooseSection(Player, State, section, passage);
         SavePlayer();
         SaveState();
         SyncPlayer();
@@ -292,103 +262,18 @@ public sealed class LocalServerService : IServerService
 
     // ---- Rule steps -------------------------------------------------------------------------------------------
 
-    public void UpdateNextNode(Node node)
-    {
-        ArgumentNullException.ThrowIfNull(node);
-        var player = Player;
-        player.CurrentNode = node.GUID;
-        var band = ChapterLookup(player.CurrentSection);
-        if (band != null)
-        {
-            if (player.Insane > band.MaxValue)
-            {
-                if (node.crazyNodes is { Count: > 0 } crazy)
-                {
-                    player.NextNode = crazy[Random.Next(crazy.Count)];
-                    return;
-                }
-            }
-            else if (player.Insane < band.MinValue && node.badNodes is { Count: > 0 } bad)
-            {
-                player.NextNode = bad[Random.Next(bad.Count)];
-                return;
-            }
-        }
+    /// <summary>The story rules over the current story, sanity bands and random source.</summary>
+    private StoryRules Rules => new(Story, ChapterLookup, Random, logger);
 
-        if (node.checkSkip.Count > 0)
-        {
-            var choices = State.ChoiceItems;
-            foreach (var (remembered, target) in node.checkSkip)
-            {
-                if (!choices.ContainsKey(remembered)) continue;
-                var jump = Story.GetNodeById(target);
-                if (jump != null)
-                {
-                    player.NextNode = jump.GUID;
-                    return;
-                }
-                Log.Error(MissingJumpTarget);
-            }
-        }
+    public void UpdateNextNode(Node node) => Rules.UpdateNextNode(Player, State, node);
 
-        var children = Story.GetChildList(player.CurrentNode);
-        if (children == null || children.Count == 0) player.NextNode = 0;
-        else if (children[0].textPosition == TextPosition.Right) player.NextNode = ChoiceNode;
-        else player.NextNode = children[0].GUID;
-    }
+    public void StartNewPassage() => Rules.StartNewPassage(Player, State);
 
-    public void StartNewPassage()
-    {
-        UpdateSectionAndPassage();
-        UpdateUnlockSectionAndPassage();
-        var player = Player;
-        var start = Story.GetSectionStartNode(player.CurrentSection, player.CurrentPassage);
-        var band = ChapterLookup(player.CurrentSection);
-        if (band != null) player.Insane = band.InitValue;
-        if (start == null)
-        {
-            logger.Error("Section {0} passage {1} has no start node", player.CurrentSection, player.CurrentPassage);
-            return;
-        }
-        player.NextNode = start.GUID;
-        player.ReturnNode = start.GUID;
-    }
+    public bool CheckIsLastPassage() => Rules.IsLastPassage(Player);
 
-    public bool CheckIsLastPassage()
-    {
-        var sections = Story.SectionList;
-        int section = Player.CurrentSection;
-        return section >= 0 && section < sections.Count && sections[section].passageList.Count == Player.CurrentPassage + 1;
-    }
+    public void UpdateSectionAndPassage() => Rules.UpdateSectionAndPassage(Player, State);
 
-    public void UpdateSectionAndPassage()
-    {
-        var player = Player;
-        if (CheckIsLastPassage())
-        {
-            State.RecordItems.Clear();
-            player.CurrentSection += 1;
-            player.CurrentPassage = 0;
-        }
-        else
-        {
-            player.CurrentPassage += 1;
-        }
-    }
-
-    public void UpdateUnlockSectionAndPassage()
-    {
-        var player = Player;
-        if (player.UnlockSection < player.CurrentSection)
-        {
-            player.UnlockSection = player.CurrentSection;
-            player.UnlockPassage = 0;
-        }
-        else if (player.UnlockSection == player.CurrentSection && player.UnlockPassage < player.CurrentPassage)
-        {
-            player.UnlockPassage = player.CurrentPassage;
-        }
-    }
+    public void UpdateUnlockSectionAndPassage() => StoryRules.UpdateUnlockSectionAndPassage(Player);
 
     /// <summary>Resumes a wait across restarts: the rest of it, or the next passage when it is over.</summary>
     public void CheckNodeWaitTime()
