@@ -119,6 +119,15 @@ public static class BindingUtility
         var currentType = obj.GetType();
         for (int i = 0; i < count; i++)
         {
+            // A number walks into a list: "Answers.0.Text" is the first item's Text.
+            if (current is System.Collections.IList list && int.TryParse(segments[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index))
+            {
+                if (index >= list.Count)
+                    throw new ArgumentException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Index {0} is past the end of the list in {1}", index, path));
+                current = list[index];
+                currentType = current?.GetType() ?? typeof(object);
+                continue;
+            }
             var accessor = PropertyRegistry.Find(currentType, segments[i]);
             if (accessor == null && current != null && current.GetType() != currentType)
                 accessor = PropertyRegistry.Find(current.GetType(), segments[i]);

@@ -11,6 +11,7 @@ public sealed partial class ChatViewModel
     public const float InsaneEffectTime = 1.5f;
     public const float SkipReportDelay = 0.3f;
     public const float FallAsleepTime = 5f;
+    public const int AnswerCount = 4;
 
     /// <summary>Shows an answer set; the buttons accept input only after a short lock.</summary>
     public void DisplayChoice(List<Node>? nodeList)
@@ -45,10 +46,7 @@ public sealed partial class ChatViewModel
             default:
                 return;
         }
-        ChooseTextA = nodeList[0].text ?? "";
-        if (nodeList.Count > 1) ChooseTextB = nodeList[1].text ?? "";
-        if (nodeList.Count > 2) ChooseTextC = nodeList[2].text ?? "";
-        if (nodeList.Count > 3) ChooseTextD = nodeList[3].text ?? "";
+        for (int i = 0; i < nodeList.Count; i++) answers[i].Text = nodeList[i].text ?? "";
     }
 
     /// <summary>Adds the extra bubble when the set asks for one, then opens the set.</summary>
@@ -85,10 +83,6 @@ public sealed partial class ChatViewModel
         effect.Required.Timing(0.1f, () => ChatScrollbar = 0);
     }
 
-    public bool CanChooseA() => canChoose;
-    public bool CanChooseB() => canChoose;
-    public bool CanChooseC() => canChoose;
-    public bool CanChooseD() => canChoose;
     public bool CheckCanChoose(int index) => canChoose;
 
     /// <summary>An answer: into the player's bubble, banner and sanity effect, then reported after its show time.</summary>
@@ -147,13 +141,7 @@ public sealed partial class ChatViewModel
 
     private void SetEffect(int index, bool on)
     {
-        switch (index)
-        {
-            case 0: EffectA = on; break;
-            case 1: EffectB = on; break;
-            case 2: EffectC = on; break;
-            case 3: EffectD = on; break;
-        }
+        if (index >= 0 && index < answers.Length) answers[index].Effect = on;
     }
 
     /// <summary>Starts the answer countdown when the set's first answer has a limit and timeout answers.</summary>

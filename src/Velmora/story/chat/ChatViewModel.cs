@@ -36,8 +36,7 @@ public sealed partial class ChatViewModel : BindableComponent
 
     private ObservableList<ChatItemModel> chatRecord = new();
     private float chatScrollbar;
-    private string chooseTextA = "", chooseTextB = "", chooseTextC = "", chooseTextD = "";
-    private bool effectA, effectB, effectC, effectD;
+    private AnswerSlot[] answers = [];
     private bool enableB, enableC, enableCD, enableD;
     private bool showChoice, showAchieve, showWaitSlider;
     private string achieveText = "";
@@ -94,22 +93,12 @@ public sealed partial class ChatViewModel : BindableComponent
                 ChatScroll.VerticalNormalizedPosition = value;
         }
     }
-    public string ChooseTextA { get => chooseTextA; set => SetProperty(ref chooseTextA, value, nameof(ChooseTextA)); }
-    public string ChooseTextB { get => chooseTextB; set => SetProperty(ref chooseTextB, value, nameof(ChooseTextB)); }
-    public string ChooseTextC { get => chooseTextC; set => SetProperty(ref chooseTextC, value, nameof(ChooseTextC)); }
-    public string ChooseTextD { get => chooseTextD; set => SetProperty(ref chooseTextD, value, nameof(ChooseTextD)); }
-    public ICommand? ButtonA { get; private set; }
-    public ICommand? ButtonB { get; private set; }
-    public ICommand? ButtonC { get; private set; }
-    public ICommand? ButtonD { get; private set; }
+    /// <summary>The four answer buttons, bound by index ("Answers.0.Text", "Answers.0.Button", "Answers.0.Effect").</summary>
+    public IReadOnlyList<AnswerSlot> Answers => answers;
     public RectTransform? PosA { get; set; }
     public RectTransform? PosB { get; set; }
     public RectTransform? PosC { get; set; }
     public RectTransform? PosD { get; set; }
-    public bool EffectA { get => effectA; set => SetProperty(ref effectA, value, nameof(EffectA)); }
-    public bool EffectB { get => effectB; set => SetProperty(ref effectB, value, nameof(EffectB)); }
-    public bool EffectC { get => effectC; set => SetProperty(ref effectC, value, nameof(EffectC)); }
-    public bool EffectD { get => effectD; set => SetProperty(ref effectD, value, nameof(EffectD)); }
     public ICommand? MenuButton { get; private set; }
     public bool EnableB { get => enableB; set => SetProperty(ref enableB, value, nameof(EnableB)); }
     public bool EnableC { get => enableC; set => SetProperty(ref enableC, value, nameof(EnableC)); }
@@ -191,10 +180,7 @@ public sealed partial class ChatViewModel : BindableComponent
     {
         choiceNodeList = new List<Node>();
         ChatRecord = new ObservableList<ChatItemModel>();
-        ButtonA = new RelayCommand(() => Choose(0), CanChooseA);
-        ButtonB = new RelayCommand(() => Choose(1), CanChooseB);
-        ButtonC = new RelayCommand(() => Choose(2), CanChooseC);
-        ButtonD = new RelayCommand(() => Choose(3), CanChooseD);
+        if (answers.Length == 0) answers = [.. Enumerable.Range(0, AnswerCount).Select(i => new AnswerSlot(new RelayCommand(() => Choose(i), () => CheckCanChoose(i))))];
         MenuButton = new RelayCommand(EnterMenu);
         StartSaveNodeCommand = new RelayCommand(StartSaveNode);
         RestartCommand = new RelayCommand(Restart);
@@ -501,10 +487,10 @@ public sealed partial class ChatViewModel : BindableComponent
         if (!started || GameStop || !ShowChoice) return;
         ICommand? command = digit switch
         {
-            1 => ButtonA,
-            2 => EnableB ? ButtonB : null,
-            3 => EnableCD ? ButtonC : null,
-            4 => EnableCD && EnableD ? ButtonD : null,
+            1 => Answers[0].Button,
+            2 => EnableB ? Answers[1].Button : null,
+            3 => EnableCD ? Answers[2].Button : null,
+            4 => EnableCD && EnableD ? Answers[3].Button : null,
             _ => null,
         };
         if (command != null && command.CanExecute()) command.Execute();
