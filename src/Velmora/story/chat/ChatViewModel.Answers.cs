@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tessary.DataBinding;
 using Velmora.Engine;
 
 namespace Tessary.Narrel;
@@ -203,5 +204,27 @@ public sealed partial class ChatViewModel
     {
         audio.Value?.LoopFadeBgm(1.0f, DefaultBgm);
         screens.Value?.ChangeState("Game");
+    }
+
+    private void UpdateChoiceLayout()
+    {
+        int rows = !EnableB ? 1 : !EnableCD ? 2 : !EnableD ? 3 : 4;
+        float height = AnswerPanelPadding + rows * AnswerRowHeight;
+        ChoosePanelSize = new System.Numerics.Vector2(0, height);
+        ChatInset = new System.Numerics.Vector2(0, showChoice ? height + 60 : ChatBottomMargin);
+    }
+
+    private void OnDigitPressed(int digit)
+    {
+        if (!started || GameStop || !ShowChoice) return;
+        ICommand? command = digit switch
+        {
+            1 => Answers[0].Button,
+            2 => EnableB ? Answers[1].Button : null,
+            3 => EnableCD ? Answers[2].Button : null,
+            4 => EnableCD && EnableD ? Answers[3].Button : null,
+            _ => null,
+        };
+        if (command != null && command.CanExecute()) command.Execute();
     }
 }

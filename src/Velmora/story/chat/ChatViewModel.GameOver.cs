@@ -1,6 +1,6 @@
 namespace Tessary.Narrel;
 
-// The chat screen's side of restarting at a chosen passage.
+// Game over, the end of the story, and restarting (at the save point or at a chosen passage).
 public sealed partial class ChatViewModel
 {
     /// <summary>
@@ -22,5 +22,32 @@ public sealed partial class ChatViewModel
         GameStop = false;
         UpPull = false;
         DownPull = false;
+    }
+
+    public void GameOver() => screens.Value?.OpenPanel("GameOverMessageBox");
+
+    /// <summary>Game-over box: go on from the return point.</summary>
+    public void StartSaveNode()
+    {
+        audio.Value?.PlaySingleAudio(ButtonSound);
+        screens.Value?.ClosePanel("GameOverMessageBox");
+        ChatRecord.Clear();
+        DisplayNode(gameData?.GetNodeById(playerCharacter.Required.ReturnNode));
+    }
+
+    /// <summary>Game-over box: play the passage again from its start.</summary>
+    public void Restart()
+    {
+        audio.Value?.PlaySingleAudio(ButtonSound);
+        screens.Value?.ClosePanel("GameOverMessageBox");
+        ChatRecord.Clear();
+        var player = playerCharacter.Required;
+        DisplayNode(gameData?.GetSectionStartNode(player.CurrentSection, player.CurrentPassage));
+    }
+
+    private void CloseEndMessage()
+    {
+        audio.Value?.PlaySingleAudio(ButtonSound);
+        screens.Value?.ClosePanel("EndAllSectionMessageBox");
     }
 }

@@ -137,9 +137,6 @@ public sealed partial class ChatViewModel : BindableComponent
     public bool UpPull { get => upPull; set => SetProperty(ref upPull, value, nameof(UpPull)); }
     public bool DownPull { get => downPull; set => SetProperty(ref downPull, value, nameof(DownPull)); }
 
-    /// <summary>Chapter and passage title of the header.</summary>
-    public string HeaderTitle { get => headerTitle; set => SetProperty(ref headerTitle, value, nameof(HeaderTitle)); }
-    public string HeaderSubtitle { get => headerSubtitle; set => SetProperty(ref headerSubtitle, value, nameof(HeaderSubtitle)); }
     public ICommand? StartSaveNodeCommand { get; private set; }
     public ICommand? RestartCommand { get; private set; }
     public ICommand? CloseEndCommand { get; private set; }
@@ -292,16 +289,6 @@ public sealed partial class ChatViewModel : BindableComponent
     }
 
     // Reach the bottom in about 0.2 s at the current frame rate.
-    private float SpeedToBottom()
-    {
-        float frame = Time.DeltaTime > 0 ? Time.DeltaTime : 1f / 60f;
-        return ChatScrollbar / (0.2f / frame);
-    }
-
-    private void ReadScrollPosition()
-    {
-        if (ChatScroll != null) ChatScrollbar = ChatScroll.VerticalNormalizedPosition;
-    }
 
     protected override void Update()
     {
@@ -356,23 +343,8 @@ public sealed partial class ChatViewModel : BindableComponent
 
     // While the player has not scrolled back, the newest line stays in view whatever the list and viewport sizes do.
     // Only a change of the sizes counts: a position change with the same sizes is the player's own scrolling.
-    protected override void LateUpdate()
-    {
-        if (ChatScroll?.Content == null) return;
-        var sizes = new System.Numerics.Vector2(ChatScroll.Content.Rect.Height, (ChatScroll.Viewport ?? ChatScroll.RectTransform).Rect.Height);
-        bool resized = sizes != listSizes;
-        listSizes = sizes;
-        if (!resized || chatScrollbar > 0 || toChatBottom) return;
-        if (ChatScroll.VerticalNormalizedPosition > 1e-4f) ChatScroll.VerticalNormalizedPosition = 0;
-    }
 
     // A revealed bubble can be taller than its waiting form: the list lays its rows out again and stays at the bottom.
-    private void Relayout(float before, ChatItemModel item)
-    {
-        if (Math.Abs(before - item.ItemSize) < 0.01f) return;
-        ChatRecord.NotifyCollectionReset();
-        if (ChatScrollbar <= 0.001f) effect.Required.Timing(0, () => { if (ChatScroll != null) ChatScroll.VerticalNormalizedPosition = 0; });
-    }
 
     /// <summary>Music and sound of a line, when its text appears.</summary>
     public void PlayNodeSound(Node node)
@@ -400,100 +372,11 @@ public sealed partial class ChatViewModel : BindableComponent
         if (result == SaveNodeResult.Wait) EnterSleep();
     }
 
-    public void GameOver() => screens.Value?.OpenPanel("GameOverMessageBox");
-
-    /// <summary>Game-over box: go on from the return point.</summary>
-    public void StartSaveNode()
-    {
-        audio.Value?.PlaySingleAudio(ButtonSound);
-        screens.Value?.ClosePanel("GameOverMessageBox");
-        ChatRecord.Clear();
-        DisplayNode(gameData?.GetNodeById(playerCharacter.Required.ReturnNode));
-    }
-
-    /// <summary>Game-over box: play the passage again from its start.</summary>
-    public void Restart()
-    {
-        audio.Value?.PlaySingleAudio(ButtonSound);
-        screens.Value?.ClosePanel("GameOverMessageBox");
-        ChatRecord.Clear();
-        var player = playerCharacter.Required;
-        DisplayNode(gameData?.GetSectionStartNode(player.CurrentSection, player.CurrentPassage));
-    }
-
-    private void CloseEndMessage()
-    {
-        audio.Value?.PlaySingleAudio(ButtonSound);
-        screens.Value?.ClosePanel("EndAllSectionMessageBox");
-    }
-
     public void EnterMenu()
     {
         audio.Value?.PlaySingleAudio(ButtonSound);
         screens.Value?.PushState("Menu");
         GameStop = true;
-    }
-
-    /// <summary>Pull hints, and a pause while the player reads back through older lines.</summary>
-    public void OnScrollChange()
-    {
-        if (ChatScroll == null) return;
-        float position = ChatScroll.VerticalNormalizedPosition;
-        chatScrollbar = position;
-        if (position >= 1) UpPull = false;
-        else if (ChatScroll.Content != null && ChatScroll.Viewport != null
-                 && ChatScroll.Viewport.Rect.Height / Math.Max(1f, ChatScroll.Content.Rect.Height) < 0.8f) UpPull = true;
-        if (position <= 0) DownPull = false;
-        if (position > lastValue)
-        {
-            changeTime++;
-            if (changeTime > 10)
-            {
-                DownPull = true;
-                GameStop = true;
-                changeTime = 0;
-            }
-        }
-        else if (position < lastValue)
-        {
-            changeTime = 0;
-            if (position <= 0) GameStop = false;
-        }
-        lastValue = position;
-    }
-
-    private void UpdateChoiceLayout()
-    {
-        int rows = !EnableB ? 1 : !EnableCD ? 2 : !EnableD ? 3 : 4;
-        float height = AnswerPanelPadding + rows * AnswerRowHeight;
-        ChoosePanelSize = new System.Numerics.Vector2(0, height);
-        ChatInset = new System.Numerics.Vector2(0, showChoice ? height + 60 : ChatBottomMargin);
-    }
-
-    private void UpdateHeader()
-    {
-        var player = playerCharacter.Required;
-        var sections = gameData?.SectionList;
-        var section = sections != null && player.CurrentSection >= 0 && player.CurrentSection < sections.Count ? sections[player.CurrentSection] : null;
-        var passage = gameData?.GetPassageData(player.CurrentSection, player.CurrentPassage);
-        HeaderTitle = section?.title is { Length: > 0 } title
-            ? title.Trim()
-            : string.Format(CultureInfo.InvariantCulture, "Chapter {0}", player.CurrentSection + 1);
-        HeaderSubtitle = passage?.title?.Trim() ?? "";
-    }
-
-    private void OnDigitPressed(int digit)
-    {
-        if (!started || GameStop || !ShowChoice) return;
-        ICommand? command = digit switch
-        {
-            1 => Answers[0].Button,
-            2 => EnableB ? Answers[1].Button : null,
-            3 => EnableCD ? Answers[2].Button : null,
-            4 => EnableCD && EnableD ? Answers[3].Button : null,
-            _ => null,
-        };
-        if (command != null && command.CanExecute()) command.Execute();
     }
 
     protected override void OnDestroy() => Destroy();
