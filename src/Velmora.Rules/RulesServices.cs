@@ -19,6 +19,9 @@ internal static class RulesServices
         s.Provide(static _ => EncryptionService.Instance);
         s.Provide(static _ => TimeService.Instance);
         s.Provide(static s => new DatabaseService(AppInfo.PersistentDataPath,
-            s.Get<EncryptionService>() ?? throw new InvalidOperationException("EncryptionService must exist before the database is created")));
+            s.Get<EncryptionService>() ?? throw new InvalidOperationException("EncryptionService must exist before the database is created"))
+        {
+            Data = s.Get<DataManager>(),
+        });
     }
 }

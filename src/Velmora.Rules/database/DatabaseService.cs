@@ -69,6 +69,9 @@ public sealed partial class DatabaseService : IDisposable
     }
 
     /// <summary>A service over <paramref name="dataPath"/>; its worker starts at once.</summary>
+    /// <summary>Where the new-user table is read from; the current scope's loader when unset (tools and tests).</summary>
+    public DataManager? Data { get; init; }
+
     public DatabaseService(string dataPath, EncryptionService encryptionService)
     {
         ArgumentNullException.ThrowIfNull(dataPath, "path is null");

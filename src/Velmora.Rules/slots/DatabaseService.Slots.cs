@@ -12,7 +12,7 @@ public sealed partial class DatabaseService
         var check = CheckFill(storageIndex, overwriteExist);
         if (check != StorageResult.Success) return check;
 
-        newUserData = DataManager.Instance.Load<NewUserData>(NewUserDataPath);
+        newUserData = (Data ?? DataManager.Instance).Load<NewUserData>(NewUserDataPath);
         if (newUserData?.player == null || newUserData.state == null || newUserData.version == null)
         {
             Log.Error("File {0} is not a new-user document", NewUserDataPath);

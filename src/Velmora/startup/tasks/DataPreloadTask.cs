@@ -17,6 +17,8 @@ public sealed class DataItem
 /// </summary>
 public sealed class DataPreloadTask : Behaviour, ITask
 {
+    [Resolved] private Dependency<DataManager> dataManager = null!;
+
     public const string ErrorTitle = "数据错误";
     public const string ErrorMessage = "游戏资源读取错误！";
     public const string ErrorYes = "确定";
@@ -52,11 +54,11 @@ public sealed class DataPreloadTask : Behaviour, ITask
         done = true;
     }
 
-    private static bool TryPreload(string path, Type type, byte[] asset)
+    private bool TryPreload(string path, Type type, byte[] asset)
     {
         try
         {
-            return DataManager.Instance.PreLoad(path, type, asset) != null;
+            return dataManager.Required.PreLoad(path, type, asset) != null;
         }
         catch (Exception e) when (e is Newtonsoft.Json.JsonException or InvalidDataException or FormatException)
         {
