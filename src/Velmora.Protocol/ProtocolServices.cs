@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Velmora.Engine;
 
-namespace Tessary.Narrel;
+namespace Tessary.Narrel.Protocol;
 
 /// <summary>How the services of this assembly are made; every new service scope applies it (see GameSession).</summary>
 internal static class ProtocolServices

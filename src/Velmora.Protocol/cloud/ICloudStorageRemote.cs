@@ -1,4 +1,4 @@
-namespace Tessary.Narrel;
+namespace Tessary.Narrel.Protocol;
 
 /// <summary>
 /// The online service's side of cloud saves. Requests may come from any thread; replies are raised on the main

@@ -1,5 +1,5 @@
 using Velmora.Engine;
-namespace Tessary.Narrel;
+namespace Tessary.Narrel.Protocol;
 
 /// <summary>
 /// The client side of the online account service: one event per reply and push, raised by the handlers that

@@ -1,7 +1,7 @@
 using Lidgren.Network;
 using Velmora.Engine;
 
-namespace Tessary.Narrel;
+namespace Tessary.Narrel.Protocol;
 
 public enum NetworkState { Disconnected = 0, Connected = 1, Connecting = 2, Reconnecting = 3 }
 

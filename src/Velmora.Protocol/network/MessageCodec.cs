@@ -1,7 +1,7 @@
 using K4os.Compression.LZ4;
 using Lidgren.Network;
 
-namespace Tessary.Narrel;
+namespace Tessary.Narrel.Protocol;
 
 /// <summary>What the codec did to a message body; travels as the message's last byte.</summary>
 [Flags]

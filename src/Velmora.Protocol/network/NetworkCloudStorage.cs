@@ -1,4 +1,4 @@
-namespace Tessary.Narrel;
+namespace Tessary.Narrel.Protocol;
 
 /// <summary>Cloud saves through the online service: requests by the online proxy, replies from its handlers.</summary>
 public sealed class NetworkCloudStorage(ClientNetworkService service, ConnectionController connection) : ICloudStorageRemote

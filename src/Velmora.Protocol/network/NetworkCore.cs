@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using Lidgren.Network;
 using Velmora.Engine;
 
-namespace Tessary.Narrel;
+namespace Tessary.Narrel.Protocol;
 
 public enum NetworkMode { Offline = 0, Online = 1 }
 

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Tessary.Narrel;
+namespace Tessary.Narrel.Protocol;
 
 /// <summary>Handles one incoming message, read from just after its kind.</summary>
 public delegate void NetworkMessageDelegate(MessageBuffer incoming);

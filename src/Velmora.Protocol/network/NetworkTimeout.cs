@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Velmora.Engine;
 
-namespace Tessary.Narrel;
+namespace Tessary.Narrel.Protocol;
 
 /// <summary>
 /// One pending time-out of the connection or session controller, checked by their frame poll. Runs on the main

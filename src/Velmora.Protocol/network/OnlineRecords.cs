@@ -1,6 +1,6 @@
 using Newtonsoft.Json;
 
-namespace Tessary.Narrel;
+namespace Tessary.Narrel.Protocol;
 
 public enum LoginType { DeviceID = 0, GameAccount = 1 }
 

@@ -1,4 +1,4 @@
-namespace Tessary.Narrel;
+namespace Tessary.Narrel.Protocol;
 
 /// <summary>Kinds of the online service's requests (unsigned 16-bit on the wire).</summary>
 public enum ServerNetworkServiceMsgType : ushort

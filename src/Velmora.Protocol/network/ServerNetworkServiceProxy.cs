@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Tessary.Narrel;
+namespace Tessary.Narrel.Protocol;
 
 /// <summary>Requests of the online account service.</summary>
 public interface IServerNetworkService

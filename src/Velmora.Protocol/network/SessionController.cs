@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Tessary.Narrel;
+namespace Tessary.Narrel.Protocol;
 
 public enum SessionState { Invalid = 0, Logout = 1, Login = 2, LoggingIn = 3, LoggingOut = 4 }
 

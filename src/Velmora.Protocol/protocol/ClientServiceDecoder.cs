@@ -1,4 +1,4 @@
-namespace Tessary.Narrel;
+namespace Tessary.Narrel.Protocol;
 
 /// <summary>
 /// Reads one reply or push message and calls the matching operation on the target. Fixed payloads are read and

@@ -1,4 +1,4 @@
-namespace Tessary.Narrel;
+namespace Tessary.Narrel.Protocol;
 
 /// <summary>
 /// Writes each reply or push as one message (the kind as 16 bits, then the payload in order) and hands it to

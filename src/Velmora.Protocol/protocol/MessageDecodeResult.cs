@@ -1,4 +1,4 @@
-namespace Tessary.Narrel;
+namespace Tessary.Narrel.Protocol;
 
 /// <summary>Why a received message was or was not dispatched.</summary>
 public enum MessageDecodeResult

@@ -1,4 +1,4 @@
-namespace Tessary.Narrel;
+namespace Tessary.Narrel.Protocol;
 
 /// <summary>
 /// Reads one request message and calls the matching operation on the target. The whole payload is read and

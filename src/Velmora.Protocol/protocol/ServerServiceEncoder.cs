@@ -1,4 +1,4 @@
-namespace Tessary.Narrel;
+namespace Tessary.Narrel.Protocol;
 
 /// <summary>
 /// Writes each request as one message (the kind as 16 bits, then the arguments in order) and hands it to

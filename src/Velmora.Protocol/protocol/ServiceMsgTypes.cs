@@ -1,4 +1,4 @@
-namespace Tessary.Narrel;
+namespace Tessary.Narrel.Protocol;
 
 /// <summary>Request kinds, unsigned 16-bit on the wire. The numbers are fixed; never renumber.</summary>
 public enum ServerServiceMsgType : ushort
