@@ -11,6 +11,8 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class GameAudioManager : BindableComponent
 {
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+
     public const string SoundSwitchKey = "SoundSwitch";
     public const string EffectSwitchKey = "EffectSwitch";
     public const string BindingSourceName = "GameAudioManager";
@@ -133,7 +135,7 @@ public sealed class GameAudioManager : BindableComponent
         NotifyPropertyChanged(null);
         SoundSwitchCommand = new RelayCommand(() => SoundSwitch = !SoundSwitch);
         EffectSwitchCommand = new RelayCommand(() => EffectSwitch = !EffectSwitch);
-        BindUtility.AddSource(this, BindingSourceName);
+        BindUtility.AddSource(bindings.Required, this, BindingSourceName);
     }
 
     /// <summary>Runs when disabled; the engine stops the fades, which are this component's routines.</summary>
@@ -143,7 +145,7 @@ public sealed class GameAudioManager : BindableComponent
         init = false;
     }
 
-    protected override void OnDestroy() => BindUtility.RemoveSource(this);
+    protected override void OnDestroy() => BindUtility.RemoveSource(bindings.Required, this);
 
     // ---- music ----
 

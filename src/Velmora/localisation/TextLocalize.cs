@@ -29,6 +29,6 @@ public sealed class TextLocalize : LanguageFollower<UiText>
         }
         if (Target == null) return;
         Target.Value = text;
-        if (!string.IsNullOrEmpty(TextStyle)) Narrel.TextStyle.Load(TextStyle)?.ApplyStyle(Target);
+        if (!string.IsNullOrEmpty(TextStyle)) Narrel.TextStyle.Load(TextStyle)?.ApplyStyle(Target, localization.Required.Language);
     }
 }

@@ -5,15 +5,17 @@ namespace Tessary.Narrel;
 /// <summary>Registry calls for sources that may already be registered elsewhere; a taken name is skipped quietly.</summary>
 public static class BindUtility
 {
-    public static void AddSource(object? source, string name)
+    public static void AddSource(BindingManager bindings, object? source, string name)
     {
-        if (source == null || BindingManager.Instance.GetSource(name) != null) return;
-        BindingManager.Instance.AddSource(source, name);
+        ArgumentNullException.ThrowIfNull(bindings);
+        if (source == null || bindings.GetSource(name) != null) return;
+        bindings.AddSource(source, name);
     }
 
-    public static void RemoveSource(object? source)
+    public static void RemoveSource(BindingManager bindings, object? source)
     {
+        ArgumentNullException.ThrowIfNull(bindings);
         if (source == null) return;
-        BindingManager.Instance.RemoveSource(source);
+        bindings.RemoveSource(source);
     }
 }

@@ -10,6 +10,7 @@ namespace Tessary.Narrel;
 public sealed class CheckPatchTask : Behaviour, ITask
 {
     [Resolved] private Dependency<MasterServer> masterServer = null!;
+    [Resolved] private Dependency<MessageBoxManager> messageBoxes = null!;
 
     public const string ErrorTitle = "数据错误";
     public const string ErrorMessage = "游戏资源错误\n请重新安装游戏！";
@@ -74,6 +75,6 @@ public sealed class CheckPatchTask : Behaviour, ITask
     private void Fail()
     {
         if (enableDebug) Log.Info("Local content failed");
-        StartupBox.Open(messageBoxName, ErrorTitle, ErrorMessage, ErrorYes);
+        StartupBox.Open(messageBoxes.Value, messageBoxName, ErrorTitle, ErrorMessage, ErrorYes);
     }
 }

@@ -18,6 +18,7 @@ public sealed class DataItem
 public sealed class DataPreloadTask : Behaviour, ITask
 {
     [Resolved] private Dependency<DataManager> dataManager = null!;
+    [Resolved] private Dependency<MessageBoxManager> messageBoxes = null!;
 
     public const string ErrorTitle = "数据错误";
     public const string ErrorMessage = "游戏资源读取错误！";
@@ -81,6 +82,6 @@ public sealed class DataPreloadTask : Behaviour, ITask
     private void Fail(string path)
     {
         Log.Error("Failed to load data {0}", path);
-        StartupBox.Open(messageBoxName, ErrorTitle, ErrorMessage, ErrorYes);
+        StartupBox.Open(messageBoxes.Value, messageBoxName, ErrorTitle, ErrorMessage, ErrorYes);
     }
 }

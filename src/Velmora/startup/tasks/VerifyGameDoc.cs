@@ -10,6 +10,7 @@ namespace Tessary.Narrel;
 public sealed class VerifyGameDoc : Behaviour, ITask
 {
     [Resolved] private Dependency<EncryptionService> encryption = null!;
+    [Resolved] private Dependency<MessageBoxManager> messageBoxes = null!;
 
     public const string ErrorTitle = "版本错误";
     public const string ErrorMessage = "游戏低版本不能使用高版本存档！";
@@ -35,7 +36,7 @@ public sealed class VerifyGameDoc : Behaviour, ITask
             return;
         }
         Log.Error("Invalid save version {0}, path = {1}", version.saveVersion, path);
-        StartupBox.Open(messageBoxName, ErrorTitle, ErrorMessage, ErrorYes);
+        StartupBox.Open(messageBoxes.Value, messageBoxName, ErrorTitle, ErrorMessage, ErrorYes);
     }
 
     /// <summary>

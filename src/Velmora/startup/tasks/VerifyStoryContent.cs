@@ -9,6 +9,7 @@ namespace Tessary.Narrel;
 public sealed class VerifyStoryContent : Behaviour, ITask
 {
     [Resolved] private Dependency<AllGameData> storyData = null!;
+    [Resolved] private Dependency<MessageBoxManager> messageBoxes = null!;
 
     public const string ErrorTitle = "数据错误";
     public const string ErrorYes = "确定";
@@ -35,6 +36,6 @@ public sealed class VerifyStoryContent : Behaviour, ITask
         }
         foreach (var fault in Faults) Log.Error("{0}", fault);
         string message = Faults.Count == 1 ? Faults[0] : $"{Faults[0]}\n(+{Faults.Count - 1} more)";
-        StartupBox.Open(messageBoxName, ErrorTitle, message, ErrorYes);
+        StartupBox.Open(messageBoxes.Value, messageBoxName, ErrorTitle, message, ErrorYes);
     }
 }
