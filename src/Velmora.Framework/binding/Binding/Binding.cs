@@ -50,7 +50,7 @@ public sealed class Binding : IBinding
     {
         sourceChangedHandler = OnSourcePropertyChanged;
         targetChangedHandler = OnTargetPropertyChanged;
-        this.converter = converter ?? ValueConverterProvider.Instance.DefaultConverter;
+        this.converter = converter ?? DefaultConverter.Shared;
         this.mode = mode;
         if (target == null)
         {

@@ -8,6 +8,9 @@ namespace Tessary.DataBinding;
 /// </summary>
 public sealed class DefaultConverter : IValueConverter
 {
+    /// <summary>The one instance: the converter holds no state.</summary>
+    public static readonly DefaultConverter Shared = new();
+
     public string Name => nameof(DefaultConverter);
 
     public BindingValue Convert(BindingValue value, Type targetType) => ChangeType(value, targetType);

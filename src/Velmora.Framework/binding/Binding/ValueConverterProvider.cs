@@ -7,7 +7,7 @@ namespace Tessary.DataBinding;
 public sealed class ValueConverterProvider
 {
     private readonly Dictionary<string, IValueConverter> nameDictionary = new(StringComparer.Ordinal);
-    private readonly DefaultConverter defaultConverter = new();
+    private readonly DefaultConverter defaultConverter = Tessary.DataBinding.DefaultConverter.Shared;
     // Tests drive several headless games in parallel in one process; the game itself uses one thread.
     private readonly object gate = new();
 
