@@ -73,6 +73,7 @@ public sealed class GameObject : EngineObject
         if (type == typeof(RectTransform) || type == typeof(Transform))
             throw new ArgumentException("Every object already has a RectTransform", nameof(type));
         var component = (Component)Activator.CreateInstance(type)!;
+        ServiceScope.Current.Inject(component);
         component.Attach(this);
         components.Add(component);
         Lifecycle.OnComponentAdded(component);

@@ -271,6 +271,8 @@ public sealed class TestGame : IDisposable
         try { Host.Dispose(); }
         finally
         {
+            // The game's services go with the game: the next one starts as a new process would.
+            ServiceScope.Reset();
             Log.Dispose();
             WallClock.Source = wallClock.Previous;
             ContentPaths.RawRoot = previousContentRoot;

@@ -30,7 +30,7 @@ internal static class ComponentTypes
             var found = Find(name, baseType, tableBySimpleName!, tableByFullName, out error);
             if (found != null || error != null) return found;
 
-            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+            var assemblies = LoadedAssemblies.All();
             if (bySimpleName == null || assemblies.Length != assemblyCount) Index(assemblies);
             found = Find(name, baseType, bySimpleName!, byFullName!, out error);
             if (found != null || error != null) return found;

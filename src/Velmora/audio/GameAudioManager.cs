@@ -11,11 +11,14 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class GameAudioManager : BindableComponent
 {
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+
     public const string SoundSwitchKey = "SoundSwitch";
     public const string EffectSwitchKey = "EffectSwitch";
     public const string BindingSourceName = "GameAudioManager";
 
-    private static GameAudioManager? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static GameAudioManager? instance { get => ServiceScope.Current.Find<GameAudioManager>(); set => ServiceScope.Current.Set(value); }
     private static bool init;
     private static float bgmFadeInTime = 2.0f;
 
@@ -132,7 +135,7 @@ public sealed class GameAudioManager : BindableComponent
         NotifyPropertyChanged(null);
         SoundSwitchCommand = new RelayCommand(() => SoundSwitch = !SoundSwitch);
         EffectSwitchCommand = new RelayCommand(() => EffectSwitch = !EffectSwitch);
-        BindUtility.AddSource(this, BindingSourceName);
+        BindUtility.AddSource(bindings.Required, this, BindingSourceName);
     }
 
     /// <summary>Runs when disabled; the engine stops the fades, which are this component's routines.</summary>
@@ -142,7 +145,7 @@ public sealed class GameAudioManager : BindableComponent
         init = false;
     }
 
-    protected override void OnDestroy() => BindUtility.RemoveSource(this);
+    protected override void OnDestroy() => BindUtility.RemoveSource(bindings.Required, this);
 
     // ---- music ----
 

@@ -6,16 +6,15 @@ namespace Tessary.Narrel;
 /// Where the client hears from the game-rules service: one event per reply and push, raised synchronously on the
 /// main thread, and the current request interface. Keeps no copies of the records; its subscribers do.
 /// </summary>
-public sealed class ClientService
+public sealed class ClientService : IClientService
 {
-    private static class Holder { public static readonly ClientService Instance = new(); }
 
     private readonly NetworkMessageHandlers handlers = new();
 
     /// <summary>A service of its own (tests and tools); the game uses <see cref="Instance"/>.</summary>
     internal ClientService() { }
 
-    public static ClientService Instance => Holder.Instance;
+    public static ClientService Instance => ServiceScope.Current.GetOrCreate(static _ => new ClientService());
 
     /// <summary>The request interface; set by the transport during start-up, unset before.</summary>
     public IServerService? ServerService { get; set; }
@@ -57,45 +56,47 @@ public sealed class ClientService
     public void RaiseReplyOverwriteStorageDataEvent(int storageIndex, StorageResult result) => ReplyOverwriteStorageDataEvent?.Invoke(storageIndex, result);
     public void RaiseReplyDeleteStorageDataEvent(int storageIndex) => ReplyDeleteStorageDataEvent?.Invoke(storageIndex);
 
-    // ---- Message handlers (remote transport); each reads the payload after the kind ----------------------------
+    // ---- Message handlers (remote transport): the one reply decoder reads the payload after the kind -----------
 
-    public void NotifyError(MessageBuffer im) => RaiseNotifyErrorEvent((ServerError)im.ReadInt32Checked());
-    public void ReplyCreateAccount(MessageBuffer im) { var r = (AccountResult)im.ReadInt32Checked(); RaiseReplyCreateAccountEvent(r, im.ReadStringChecked(ServiceMessageLimits.MaxTextBytes)); }
-    public void ReplyLogin(MessageBuffer im) { var r = (LoginResult)im.ReadInt32Checked(); RaiseReplyLoginEvent(r, im.ReadStringChecked(ServiceMessageLimits.MaxTextBytes)); }
-    public void ReplyLogout(MessageBuffer im) => RaiseReplyLogoutEvent((LoginResult)im.ReadInt32Checked());
-    public void ReplySetUsername(MessageBuffer im) => RaiseReplySetUsernameEvent((AccountResult)im.ReadInt32Checked());
-    public void ReplySetUserIcon(MessageBuffer im) => RaiseReplySetUserIconEvent((AccountResult)im.ReadInt32Checked());
-    public void PushPlayerData(MessageBuffer im) => RaisePushPlayerDataEvent(im);
-    public void PushInventoryData(MessageBuffer im) => RaisePushInventoryDataEvent(im);
-    public void PushStateData(MessageBuffer im) => RaisePushStateDataEvent(im);
-    public void PushStorageData(MessageBuffer im) => RaisePushStorageDataEvent(im);
-    public void ReplySaveNode(MessageBuffer im) { int n = im.ReadInt32Checked(); RaiseReplySaveNodeEvent(n, (SaveNodeResult)im.ReadInt32Checked()); }
-    public void ReplyNodeWaitTaskDone(MessageBuffer im) => RaiseReplyNodeWaitTaskDoneEvent(im.ReadInt32Checked());
-    public void ReplyChooseSection(MessageBuffer im) { int s = im.ReadInt32Checked(); RaiseReplyChooseSectionEvent(s, im.ReadInt32Checked()); }
-    public void ReplySelectStorage(MessageBuffer im) { int i = im.ReadInt32Checked(); RaiseReplySelectStorageEvent(i, (StorageResult)im.ReadInt32Checked()); }
-    public void ReplyOverwriteStorageData(MessageBuffer im) { int i = im.ReadInt32Checked(); RaiseReplyOverwriteStorageDataEvent(i, (StorageResult)im.ReadInt32Checked()); }
-    public void ReplyDeleteStorageData(MessageBuffer im) => RaiseReplyDeleteStorageDataEvent(im.ReadInt32Checked());
+    private NetworkMessageDelegate Decode(ClientServiceMsgType kind) => message => ClientServiceDecoder.Read(kind, message, this)?.Invoke();
 
     /// <summary>Fills the handler table with the sixteen reply and push handlers under their kinds.</summary>
     public void RegisterHandlers()
     {
-        RegisterHandler((ushort)ClientServiceMsgType.NotifyError, NotifyError);
-        RegisterHandler((ushort)ClientServiceMsgType.ReplyCreateAccount, ReplyCreateAccount);
-        RegisterHandler((ushort)ClientServiceMsgType.ReplyLogin, ReplyLogin);
-        RegisterHandler((ushort)ClientServiceMsgType.ReplyLogout, ReplyLogout);
-        RegisterHandler((ushort)ClientServiceMsgType.ReplySetUsername, ReplySetUsername);
-        RegisterHandler((ushort)ClientServiceMsgType.ReplySetUserIcon, ReplySetUserIcon);
-        RegisterHandler((ushort)ClientServiceMsgType.PushPlayerData, PushPlayerData);
-        RegisterHandler((ushort)ClientServiceMsgType.PushInventoryData, PushInventoryData);
-        RegisterHandler((ushort)ClientServiceMsgType.PushStateData, PushStateData);
-        RegisterHandler((ushort)ClientServiceMsgType.PushStorageData, PushStorageData);
-        RegisterHandler((ushort)ClientServiceMsgType.ReplySaveNode, ReplySaveNode);
-        RegisterHandler((ushort)ClientServiceMsgType.ReplyNodeWaitTaskDone, ReplyNodeWaitTaskDone);
-        RegisterHandler((ushort)ClientServiceMsgType.ReplyChooseSection, ReplyChooseSection);
-        RegisterHandler((ushort)ClientServiceMsgType.ReplySelectStorage, ReplySelectStorage);
-        RegisterHandler((ushort)ClientServiceMsgType.ReplyOverwriteStorageData, ReplyOverwriteStorageData);
-        RegisterHandler((ushort)ClientServiceMsgType.ReplyDeleteStorageData, ReplyDeleteStorageData);
+        RegisterHandler((ushort)ClientServiceMsgType.NotifyError, Decode(ClientServiceMsgType.NotifyError));
+        RegisterHandler((ushort)ClientServiceMsgType.ReplyCreateAccount, Decode(ClientServiceMsgType.ReplyCreateAccount));
+        RegisterHandler((ushort)ClientServiceMsgType.ReplyLogin, Decode(ClientServiceMsgType.ReplyLogin));
+        RegisterHandler((ushort)ClientServiceMsgType.ReplyLogout, Decode(ClientServiceMsgType.ReplyLogout));
+        RegisterHandler((ushort)ClientServiceMsgType.ReplySetUsername, Decode(ClientServiceMsgType.ReplySetUsername));
+        RegisterHandler((ushort)ClientServiceMsgType.ReplySetUserIcon, Decode(ClientServiceMsgType.ReplySetUserIcon));
+        RegisterHandler((ushort)ClientServiceMsgType.PushPlayerData, Decode(ClientServiceMsgType.PushPlayerData));
+        RegisterHandler((ushort)ClientServiceMsgType.PushInventoryData, Decode(ClientServiceMsgType.PushInventoryData));
+        RegisterHandler((ushort)ClientServiceMsgType.PushStateData, Decode(ClientServiceMsgType.PushStateData));
+        RegisterHandler((ushort)ClientServiceMsgType.PushStorageData, Decode(ClientServiceMsgType.PushStorageData));
+        RegisterHandler((ushort)ClientServiceMsgType.ReplySaveNode, Decode(ClientServiceMsgType.ReplySaveNode));
+        RegisterHandler((ushort)ClientServiceMsgType.ReplyNodeWaitTaskDone, Decode(ClientServiceMsgType.ReplyNodeWaitTaskDone));
+        RegisterHandler((ushort)ClientServiceMsgType.ReplyChooseSection, Decode(ClientServiceMsgType.ReplyChooseSection));
+        RegisterHandler((ushort)ClientServiceMsgType.ReplySelectStorage, Decode(ClientServiceMsgType.ReplySelectStorage));
+        RegisterHandler((ushort)ClientServiceMsgType.ReplyOverwriteStorageData, Decode(ClientServiceMsgType.ReplyOverwriteStorageData));
+        RegisterHandler((ushort)ClientServiceMsgType.ReplyDeleteStorageData, Decode(ClientServiceMsgType.ReplyDeleteStorageData));
     }
 
     public void RegisterHandler(ushort msgType, NetworkMessageDelegate handler) => handlers.RegisterHandler(msgType, handler);
+    // The rules' reply interface: in-process replies raise the same events as decoded ones.
+    void IClientService.NotifyError(ServerError error) => RaiseNotifyErrorEvent(error);
+    void IClientService.ReplyCreateAccount(AccountResult result, string uid) => RaiseReplyCreateAccountEvent(result, uid);
+    void IClientService.ReplyLogin(LoginResult result, string sessionId) => RaiseReplyLoginEvent(result, sessionId);
+    void IClientService.ReplyLogout(LoginResult result) => RaiseReplyLogoutEvent(result);
+    void IClientService.ReplySetUsername(AccountResult result) => RaiseReplySetUsernameEvent(result);
+    void IClientService.ReplySetUserIcon(AccountResult result) => RaiseReplySetUserIconEvent(result);
+    void IClientService.PushPlayerData(MessageBuffer buffer) => RaisePushPlayerDataEvent(buffer);
+    void IClientService.PushInventoryData(MessageBuffer buffer) => RaisePushInventoryDataEvent(buffer);
+    void IClientService.PushStateData(MessageBuffer buffer) => RaisePushStateDataEvent(buffer);
+    void IClientService.PushStorageData(MessageBuffer buffer) => RaisePushStorageDataEvent(buffer);
+    void IClientService.ReplySaveNode(int nodeID, SaveNodeResult result) => RaiseReplySaveNodeEvent(nodeID, result);
+    void IClientService.ReplyNodeWaitTaskDone(int nodeID) => RaiseReplyNodeWaitTaskDoneEvent(nodeID);
+    void IClientService.ReplyChooseSection(int section, int passage) => RaiseReplyChooseSectionEvent(section, passage);
+    void IClientService.ReplySelectStorage(int storageIndex, StorageResult result) => RaiseReplySelectStorageEvent(storageIndex, result);
+    void IClientService.ReplyOverwriteStorageData(int storageIndex, StorageResult result) => RaiseReplyOverwriteStorageDataEvent(storageIndex, result);
+    void IClientService.ReplyDeleteStorageData(int storageIndex) => RaiseReplyDeleteStorageDataEvent(storageIndex);
 }

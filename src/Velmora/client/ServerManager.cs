@@ -15,26 +15,32 @@ public interface IServer
 /// <summary>The in-process transport: requests queue in the wrapper and run on the rules service once per frame.</summary>
 public sealed class LocalServer : IServer
 {
+    private readonly ServiceScope services;
     private LocalServerService? localServerService;
     private ServerServiceWrapper? serverServiceWrapper;
     private NetworkCore? networkClient;
+
+    /// <summary>A transport between the services of <paramref name="services"/>.</summary>
+    public LocalServer(ServiceScope services) => this.services = services ?? throw new ArgumentNullException(nameof(services));
 
     public LocalServerService? Service => localServerService;
     public ServerServiceWrapper? Wrapper => serverServiceWrapper;
 
     public void Init()
     {
-        networkClient = NetworkCore.Instance;
-        localServerService = LocalServerService.Instance;
-        localServerService.ClientService = ClientService.Instance;
+        networkClient = services.Get<NetworkCore>()!;
+        var client = services.Get<ClientService>()!;
+        var clientNetwork = services.Get<ClientNetworkService>()!;
+        localServerService = services.Get<LocalServerService>()!;
+        localServerService.ClientService = client;
         var remote = new ServerNetworkServiceProxy(networkClient);
         localServerService.RemoteService = remote;
         localServerService.Init();
         serverServiceWrapper = new ServerServiceWrapper(localServerService);
-        ClientNetworkService.Instance.ServerService = remote;
-        ClientService.Instance.ServerService = serverServiceWrapper;
+        clientNetwork.ServerService = remote;
+        client.ServerService = serverServiceWrapper;
         networkClient.Handlers.ClearHandler();
-        networkClient.Handlers.AddHandlers(ClientNetworkService.Instance.Handlers);
+        networkClient.Handlers.AddHandlers(clientNetwork.Handlers);
     }
 
     public void Update()
@@ -60,17 +66,22 @@ public sealed class LocalServer : IServer
 /// <summary>The remote transport: requests go to a game server; replies come back through the handler table.</summary>
 public sealed class RemoteServer : IServer
 {
+    private readonly ServiceScope services;
     private NetworkCore? networkClient;
     private ServerServiceProxy? serverServiceProxy;
 
+    /// <summary>A transport for the client service of <paramref name="services"/>.</summary>
+    public RemoteServer(ServiceScope services) => this.services = services ?? throw new ArgumentNullException(nameof(services));
+
     public void Init()
     {
-        networkClient = NetworkCore.Instance;
+        networkClient = services.Get<NetworkCore>()!;
+        var client = services.Get<ClientService>()!;
         serverServiceProxy = new ServerServiceProxy(networkClient);
-        ClientService.Instance.ServerService = serverServiceProxy;
+        client.ServerService = serverServiceProxy;
         // Replies reach the client service only through its handlers in the core's table.
-        var handlers = ClientService.Instance.Handlers;
-        if (handlers.Count == 0) ClientService.Instance.RegisterHandlers();
+        var handlers = client.Handlers;
+        if (handlers.Count == 0) client.RegisterHandlers();
         networkClient.Handlers.ClearHandler();
         networkClient.Handlers.AddHandlers(handlers);
     }
@@ -83,11 +94,13 @@ public sealed class RemoteServer : IServer
 /// <summary>Chooses and drives the transport once the network core is initialised; survives scene loads.</summary>
 public sealed class ServerManager : Behaviour
 {
-    private static ServerManager? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static ServerManager? instance { get => ServiceScope.Current.Find<ServerManager>(); set => ServiceScope.Current.Set(value); }
 
     /// <summary>Scene setting; offline play needs <see cref="ServerMode.LocalServer"/>.</summary>
     public ServerMode serverMode = ServerMode.LocalServer;
 
+    [Resolved] private ServiceScope services = null!;
     private IServer? serverInstance;
     private NetworkCore? core;
 
@@ -111,7 +124,7 @@ public sealed class ServerManager : Behaviour
     protected override void Awake()
     {
         instance = this;
-        core = NetworkCore.Instance;
+        core = services.Get<NetworkCore>()!;
         core.Initialized += Init;
         if (GameObject.Transform.Parent == null) GameObject.DontDestroyOnLoad(GameObject);
         AppInfo.Quitting += OnQuit;
@@ -132,8 +145,8 @@ public sealed class ServerManager : Behaviour
     {
         switch (serverMode)
         {
-            case ServerMode.LocalServer: serverInstance = new LocalServer(); break;
-            case ServerMode.RemoteServer: serverInstance = new RemoteServer(); break;
+            case ServerMode.LocalServer: serverInstance = new LocalServer(services); break;
+            case ServerMode.RemoteServer: serverInstance = new RemoteServer(services); break;
             default: Log.Error("Unknown server mode"); break;
         }
         serverInstance?.Init();

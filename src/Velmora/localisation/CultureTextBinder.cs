@@ -12,6 +12,8 @@ namespace Tessary.Narrel;
 [Bindable]
 public sealed class CultureTextBinder : Behaviour
 {
+    [Resolved] private Dependency<Localization> localization = null!;
+
     public string TextSourcePath = "";
 
     /// <summary>Composite format with the value as argument 0; empty shows the value's text form.</summary>
@@ -54,7 +56,7 @@ public sealed class CultureTextBinder : Behaviour
         if (!string.IsNullOrEmpty(ColorSourcePath))
             bindingList.Add(new Binding(ColorSourcePath, Target, nameof(UiText.Color)));
         BindingUtility.AddBinding(bindingList, GameObject, out dataContext);
-        Localization.Instance.LanguageChanged += OnLanguageChanged;
+        localization.Required.LanguageChanged += OnLanguageChanged;
         subscribed = true;
     }
 
@@ -62,7 +64,7 @@ public sealed class CultureTextBinder : Behaviour
     {
         BindingUtility.RemoveBinding(bindingList, dataContext);
         bindingList.Clear();
-        if (subscribed) Localization.Instance.LanguageChanged -= OnLanguageChanged;
+        if (subscribed) localization.Required.LanguageChanged -= OnLanguageChanged;
         subscribed = false;
     }
 
@@ -73,8 +75,8 @@ public sealed class CultureTextBinder : Behaviour
 
     internal string Format(BindingValue value)
     {
-        var culture = Localization.Instance.CurrentCulture;
-        var formatString = string.IsNullOrEmpty(TextFormatKey) ? TextFormatString : Localization.Instance.Get(TextFormatKey) ?? TextFormatString;
+        var culture = localization.Required.CurrentCulture;
+        var formatString = string.IsNullOrEmpty(TextFormatKey) ? TextFormatString : localization.Required.Get(TextFormatKey) ?? TextFormatString;
         if (string.IsNullOrEmpty(formatString)) return value.IsNull ? "" : value.ToString(null, culture);
         try
         {

@@ -6,6 +6,8 @@ namespace Tessary.Narrel;
 /// <summary>Shows the interface language's version of a sprite in its element's image.</summary>
 public sealed class ImageLocalize : LanguageFollower<Image>
 {
+    [Resolved] private Dependency<Localization> localization = null!;
+
     public string SpriteName = "";
     public bool NativeSize;
     /// <summary>A missing sprite leaves the image as it is.</summary>
@@ -16,7 +18,7 @@ public sealed class ImageLocalize : LanguageFollower<Image>
             Log.WarningWith(this, "SpriteName is null");
             return;
         }
-        var sprite = Localization.Instance.GetSprite(SpriteName);
+        var sprite = localization.Required.GetSprite(SpriteName);
         if (sprite == null || Target == null) return;
         Target.Sprite = sprite;
         if (NativeSize) Target.SetNativeSize();

@@ -8,6 +8,8 @@ namespace Tessary.Narrel;
 /// </summary>
 public abstract class LanguageFollower<TTarget> : Behaviour where TTarget : Component
 {
+    [Resolved] private Dependency<Localization> localization = null!;
+
     /// <summary>The control to change; the one on this element unless set in the layout.</summary>
     public TTarget? Target;
 
@@ -17,14 +19,14 @@ public abstract class LanguageFollower<TTarget> : Behaviour where TTarget : Comp
     {
         if (!CanFollow()) return;
         Target ??= GetComponent<TTarget>();
-        Localization.Instance.LanguageChanged += Localize;
+        localization.Required.LanguageChanged += Localize;
         subscribed = true;
         Localize();
     }
 
     protected override void OnDestroy()
     {
-        if (subscribed) Localization.Instance.LanguageChanged -= Localize;
+        if (subscribed) localization.Required.LanguageChanged -= Localize;
         subscribed = false;
     }
 

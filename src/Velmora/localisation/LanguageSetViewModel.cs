@@ -6,6 +6,10 @@ namespace Tessary.Narrel;
 /// <summary>The language screen: only returns to the screen it came from.</summary>
 public sealed class LanguageSetViewModel : BindableComponent
 {
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+    [Resolved] private Dependency<GameAudioManager> audio = null!;
+    [Resolved] private Dependency<ScreenManagerEx> screens = null!;
+
     public const string SourceName = "LanguageSetViewModel";
 
     private ICommand? returnCommand;
@@ -14,15 +18,15 @@ public sealed class LanguageSetViewModel : BindableComponent
 
     protected override void Start()
     {
-        BindingManager.Instance.AddSource(this, SourceName);
+        bindings.Required.AddSource(this, SourceName);
         ReturnCommand = new RelayCommand(OnReturn);
     }
 
-    protected override void OnDestroy() => BindingManager.Instance.RemoveSource(this);
+    protected override void OnDestroy() => bindings.Required.RemoveSource(this);
 
-    private static void OnReturn()
+    private void OnReturn()
     {
-        GameAudioManager.Instance?.PlaySingleAudio(AudioName.Sfx_button);
-        ScreenManagerEx.Instance?.PopState();
+        audio.Value?.PlaySingleAudio(AudioName.Sfx_button);
+        screens.Value?.PopState();
     }
 }

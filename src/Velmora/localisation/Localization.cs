@@ -13,12 +13,7 @@ public sealed class Localization
     public const string KeyTableAsset = "Client/Languages_Key";
     public const string ValueTableAssetPrefix = "Client/Languages_";
 
-    private static class Holder
-    {
-        internal static Localization Current = new();
-    }
-
-    public static Localization Instance => Holder.Current;
+    public static Localization Instance => ServiceScope.Current.GetOrCreate(static s => new Localization(s));
 
     private readonly Dictionary<string, int> keyDictionary = new(StringComparer.Ordinal);
     private Dictionary<int, string> valueDictionary = new();
@@ -30,8 +25,15 @@ public sealed class Localization
     /// <summary>Raised after the language, its culture and its texts have changed.</summary>
     public event Action? LanguageChanged;
 
-    private Localization()
+    private readonly Dependency<DataManager> data;
+
+    /// <summary>The texts of the current scope's tables.</summary>
+    internal Localization() : this(ServiceScope.Current) { }
+
+    /// <summary>The texts of the tables loaded through <paramref name="services"/>.</summary>
+    internal Localization(ServiceScope services)
     {
+        data = services.DependOn<DataManager>();
         language = ChooseLanguage();
         LoadKeys();
         LoadValues();
@@ -127,7 +129,7 @@ public sealed class Localization
 
     private void LoadKeys()
     {
-        var table = DataManager.Instance.Load<TranslationKeyContainer>(KeyTableAsset);
+        var table = data.Required.Load<TranslationKeyContainer>(KeyTableAsset);
         if (table == null) return;
         foreach (var entry in table.Keys)
         {
@@ -141,7 +143,7 @@ public sealed class Localization
         var values = new Dictionary<int, string>();
         if (Languages.IsDefined(language))
         {
-            var table = DataManager.Instance.Load<TranslationValueContainer>(ValueTableAssetPrefix + language);
+            var table = data.Required.Load<TranslationValueContainer>(ValueTableAssetPrefix + language);
             if (table != null)
                 foreach (var entry in table.Values) values[entry.id] = entry.value;
         }
@@ -149,5 +151,5 @@ public sealed class Localization
     }
 
     /// <summary>Starts over from the preference and the tables, as at process start.</summary>
-    internal static void ResetForTests() => Holder.Current = new Localization();
+    internal static void ResetForTests() => ServiceScope.Current.Set(new Localization());
 }

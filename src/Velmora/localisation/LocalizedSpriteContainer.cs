@@ -10,6 +10,8 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class LocalizedSpriteContainer : Behaviour
 {
+    [Resolved] private Dependency<Localization> localization = null!;
+
     public string[] FileNames = [];
 
     /// <summary>Resource name of a table searched before the language's tables; empty for none.</summary>
@@ -26,12 +28,12 @@ public sealed class LocalizedSpriteContainer : Behaviour
             merged = SpriteTable.Load(Merged);
             if (merged == null) Log.ErrorWith(this, "Failed to load sprite table {0}", Merged);
         }
-        Localization.Instance.SpriteContainer = this;
+        localization.Required.SpriteContainer = this;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Localization.Instance.SpriteContainer, this)) Localization.Instance.SpriteContainer = null;
+        if (ReferenceEquals(localization.Required.SpriteContainer, this)) localization.Required.SpriteContainer = null;
     }
 
     /// <summary>Fills the dictionary for a language; a sprite name in two tables is a content error.</summary>

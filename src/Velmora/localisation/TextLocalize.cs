@@ -6,6 +6,8 @@ namespace Tessary.Narrel;
 /// <summary>Puts the text of a key (in the interface language) into its element's text, again on every language change.</summary>
 public sealed class TextLocalize : LanguageFollower<UiText>
 {
+    [Resolved] private Dependency<Localization> localization = null!;
+
     public string Key = "";
 
     /// <summary>Resource name of a text style applied after each change; empty for none.</summary>
@@ -19,7 +21,7 @@ public sealed class TextLocalize : LanguageFollower<UiText>
             Log.WarningWith(this, "Key is empty");
             return;
         }
-        var text = Localization.Instance.Get(Key);
+        var text = localization.Required.Get(Key);
         if (string.IsNullOrEmpty(text))
         {
             Log.WarningWith(this, "Invalid key {0}", Key);
@@ -27,6 +29,6 @@ public sealed class TextLocalize : LanguageFollower<UiText>
         }
         if (Target == null) return;
         Target.Value = text;
-        if (!string.IsNullOrEmpty(TextStyle)) Narrel.TextStyle.Load(TextStyle)?.ApplyStyle(Target);
+        if (!string.IsNullOrEmpty(TextStyle)) Narrel.TextStyle.Load(TextStyle)?.ApplyStyle(Target, localization.Required.Language);
     }
 }

@@ -72,11 +72,10 @@ public sealed class TextStyle
         styleDictionary = map;
     }
 
-    /// <summary>Applies the current language's style; without one the text is left as it is.</summary>
-    public void ApplyStyle(UiText text)
+    /// <summary>Applies the style of <paramref name="language"/>; without one the text is left as it is.</summary>
+    public void ApplyStyle(UiText text, Language language)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var language = Localization.Instance.Language;
         if (!styleDictionary.TryGetValue(language, out var style))
         {
             Log.WarningWith(text, "Invalid language {0}", language);

@@ -6,6 +6,8 @@ namespace Tessary.Narrel;
 /// <summary>Applies a per-language text style to its element now and after every language change.</summary>
 public sealed class TextStyleLocalize : LanguageFollower<UiText>
 {
+    [Resolved] private Dependency<Localization> localization = null!;
+
     /// <summary>Resource name of the text style.</summary>
     public string TextStyle = "";
     private TextStyle? style;
@@ -19,6 +21,6 @@ public sealed class TextStyleLocalize : LanguageFollower<UiText>
 
     public override void Localize()
     {
-        if (Target != null) style?.ApplyStyle(Target);
+        if (Target != null) style?.ApplyStyle(Target, localization.Required.Language);
     }
 }

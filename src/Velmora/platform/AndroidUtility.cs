@@ -49,7 +49,8 @@ public sealed class AndroidUtility : Behaviour, ISystemUtility
         public string? HandlerMethod { get; set; }
     }
 
-    private static AndroidUtility? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static AndroidUtility? instance { get => ServiceScope.Current.Find<AndroidUtility>(); set => ServiceScope.Current.Set(value); }
     private static Func<IAndroidBridge> bridgeFactory = () => new DesktopAndroidBridge();
 
     private readonly Dictionary<string, Action<string>> messageHandlers = new(StringComparer.Ordinal);
@@ -80,9 +81,6 @@ public sealed class AndroidUtility : Behaviour, ISystemUtility
     }
 
     public IAndroidBridge? Bridge => bridge;
-
-    /// <summary>Forgets the instance; the next access creates one with the current bridge factory.</summary>
-    internal static void ResetInstance() => instance = null;
 
     public bool EnableDebug { get => enableDebug; set => enableDebug = value; }
 

@@ -43,7 +43,8 @@ public sealed class DummySocialProvider : ISocialProvider
 public sealed class SocialController : Behaviour
 {
     private static readonly Logger logger = Logger.For<SocialController>();
-    private static SocialController? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static SocialController? instance { get => ServiceScope.Current.Find<SocialController>(); set => ServiceScope.Current.Set(value); }
 
     private ISocialProvider currentProvider = new DummySocialProvider();
 

@@ -6,6 +6,8 @@ namespace Tessary.Narrel;
 /// <summary>A minimal start screen for a scene without a start-up pipeline: loads the menu scene and shows its progress.</summary>
 public sealed class StartLogin : BindableComponent
 {
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+
     public const string BindName = "StartLogin";
     private const string MenuScene = "MainMenu";
 
@@ -19,7 +21,7 @@ public sealed class StartLogin : BindableComponent
     {
         Progress = 0.1f;
         async = SceneManager.LoadSceneAsync(MenuScene);
-        BindingManager.Instance.AddSource(this, BindName);
+        bindings.Required.AddSource(this, BindName);
     }
 
     /// <summary>Every frame: the bar runs a little ahead of the load so it never looks stuck at zero.</summary>
@@ -29,5 +31,5 @@ public sealed class StartLogin : BindableComponent
     }
 
     /// <summary>Runs when destroyed (the menu replaced this scene); the bound controls lose their source.</summary>
-    protected override void OnDestroy() => BindingManager.Instance.RemoveSource(this);
+    protected override void OnDestroy() => bindings.Required.RemoveSource(this);
 }

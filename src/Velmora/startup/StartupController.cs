@@ -9,6 +9,8 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class StartupController : BindableComponent
 {
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+
     public const string BindName = "Startup";
 
     public TaskConfig[] configs = [];
@@ -64,7 +66,7 @@ public sealed class StartupController : BindableComponent
     protected override void Start()
     {
         StartNextTask();
-        BindingManager.Instance.AddSource(this, BindName);
+        bindings.Required.AddSource(this, BindName);
     }
 
     /// <summary>Every frame: at most one task starts per frame, so a task started now is first polled next frame.</summary>
@@ -87,7 +89,7 @@ public sealed class StartupController : BindableComponent
     /// <summary>Runs when destroyed; the bound controls lose their source.</summary>
     protected override void OnDestroy()
     {
-        BindingManager.Instance.RemoveSource(this);
+        bindings.Required.RemoveSource(this);
     }
 
     private void StartNextTask()

@@ -14,14 +14,14 @@ public sealed class AdvertisementManagerTests : IDisposable
     public AdvertisementManagerTests()
     {
         AppInfo.Reachability = InternetReachability.ViaLocalAreaNetwork;
-        AdvertisementManager.ResetInstance();
+        GameSession.Reset();
         manager = AdvertisementManager.Instance;
     }
 
     public void Dispose()
     {
         AppInfo.Reachability = InternetReachability.ViaLocalAreaNetwork;
-        AdvertisementManager.ResetInstance();
+        GameSession.Reset();
     }
 
     /// <summary>A provider that keeps its advert open until the test closes it.</summary>

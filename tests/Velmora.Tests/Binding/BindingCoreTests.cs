@@ -235,6 +235,18 @@ public class BindingCoreTests
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => BindingUtility.GetPropertyName(path)).Message);
 
     [Fact]
+    public void A_number_in_a_path_walks_into_a_list()
+    {
+        var items = new List<Child> { new() { Label = "a" }, new() { Label = "b" } };
+        Assert.Same(items[1], BindingUtility.GetBindingObject(items, "1.Label"));
+        Assert.Equal("b", BindingUtility.GetNestedPropertyValue(items, "1.Label"));
+        Assert.True(BindingUtility.SetNestedPropertyValue(items, "0.Label", "z"));
+        Assert.Equal("z", items[0].Label);
+        Assert.Equal("Index 2 is past the end of the list in 2.Label",
+            Assert.Throws<ArgumentException>(() => BindingUtility.GetBindingObject(items, "2.Label")).Message);
+    }
+
+    [Fact]
     public void Nested_property_operations()
     {
         var model = new ViewModel { Child = new Child { Label = "x" } };

@@ -73,11 +73,11 @@ public class BindingRegistryTests
         Assert.Contains($"Source {name} is already added.", log.Messages(LogLevel.Warning));
 
         using var quiet = Log.Capture();
-        BindUtility.AddSource(new Model(), name);
-        BindUtility.AddSource(null, name);
+        BindUtility.AddSource(manager, new Model(), name);
+        BindUtility.AddSource(manager, null, name);
         Assert.DoesNotContain(quiet.Entries, e => e.Message.Contains(name, StringComparison.Ordinal));
         Assert.Same(first, manager.GetSource(name));
-        BindUtility.RemoveSource(first);
+        BindUtility.RemoveSource(manager, first);
         Assert.Null(manager.GetSource(name));
     }
 

@@ -66,13 +66,7 @@ public sealed class BootHarness : IDisposable
         return Game.FindObject("StartButton").ActiveInHierarchy;
     }
 
-    private static void Forget()
-    {
-        NetworkCore.ResetInstance();
-        GameDataManager.ResetInstance();
-        AllGameData.ResetInstance();
-        DataManager.Instance.Clear();
-    }
+    private static void Forget() => GameSession.Reset();
 
     public void Dispose()
     {

@@ -83,7 +83,7 @@ public sealed class ChapterPanelTests : IDisposable
         var game = scene.Game;
         game.RunUntil(() =>
         {
-            if (scene.Chat.ShowChoice && scene.Chat.CanChoose && game.FindObject("ChoosePanel/ButtonA").ActiveInHierarchy) scene.Chat.ButtonA!.Execute();
+            if (scene.Chat.ShowChoice && scene.Chat.CanChoose && game.FindObject("ChoosePanel/ButtonA").ActiveInHierarchy) scene.Chat.Answers[0].Button.Execute();
             return scene.Screens.CurrentStateName == "Wait";
         }, maxFrames: 60 * 60 * 30);
         Assert.True(scene.Service.IsWaiting);

@@ -92,10 +92,7 @@ public sealed class StartKeyTests
         {
             GameDataManager.GetInstance().Cleaner();
             game.Dispose();
-            NetworkCore.ResetInstance();
-            GameDataManager.ResetInstance();
-            AllGameData.ResetInstance();
-            DataManager.Instance.Clear();
+            GameSession.Reset();
         }
     }
 }

@@ -17,9 +17,8 @@ public sealed class MenuSceneHarness : IDisposable
     /// <param name="waitForFirstLine">Run until the chat shows its first line before handing the scene over.</param>
     public MenuSceneHarness(bool waitForFirstLine = true)
     {
+        GameSession.Reset();
         SystemUtility.Use(new RecordingUtility());
-        AllGameData.ResetInstance();
-        DataManager.Instance.Clear();
         // The scene's texts in English, whatever language an earlier test left behind.
         Velmora.Tests.Localisation.InterfaceLanguage.Fresh();
         Game = TestGame.Start("Game", dataDir: folder.Path);
@@ -61,10 +60,7 @@ public sealed class MenuSceneHarness : IDisposable
         ClientService.Instance.ReplySaveNodeEvent -= OnSaved;
         GameDataManager.GetInstance().Cleaner();
         Game.Dispose();
-        NetworkCore.ResetInstance();
-        GameDataManager.ResetInstance();
-        AllGameData.ResetInstance();
-        DataManager.Instance.Clear();
+        GameSession.Reset();
         SystemUtility.Use(null);
         folder.Dispose();
     }

@@ -44,7 +44,7 @@ public sealed class ChatFrameTests : IDisposable
         {
             if (chat.ShowChoice && chat.CanChoose && game.FindObject("ChoosePanel/ButtonA").ActiveInHierarchy && i % 30 == 0)
             {
-                chat.ButtonA!.Execute();
+                chat.Answers[0].Button!.Execute();
                 answered = true;
             }
             game.Step(1);

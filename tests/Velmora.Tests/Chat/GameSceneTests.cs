@@ -29,7 +29,7 @@ public sealed class GameSceneTests : IDisposable
     // Plays on, taking the first answer of every set as soon as it opens.
     private void PlayUntil(Func<bool> condition, int maxFrames) => game.RunUntil(() =>
     {
-        if (Chat.ShowChoice && Chat.CanChoose && game.FindObject("ChoosePanel/ButtonA").ActiveInHierarchy) Chat.ButtonA!.Execute();
+        if (Chat.ShowChoice && Chat.CanChoose && game.FindObject("ChoosePanel/ButtonA").ActiveInHierarchy) Chat.Answers[0].Button.Execute();
         return condition();
     }, maxFrames);
 

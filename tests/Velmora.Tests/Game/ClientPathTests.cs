@@ -13,13 +13,15 @@ public sealed class ClientPathTests : IDisposable
     private readonly SaveFolder folder = new();
     private readonly StoryDriver driver;
     private readonly List<string> events = new();
-    private readonly ClientService client = ClientService.Instance;
+    private readonly ClientService client;
 
     public ClientPathTests()
     {
+        GameSession.Reset();
         SystemUtility.Use(new RecordingUtility());
         driver = new StoryDriver(new StoryDriverOptions { DataDir = folder.Path });
         driver.Start();
+        client = ClientService.Instance;
         client.PushPlayerDataEvent += OnPlayer;
         client.PushStateDataEvent += OnState;
         client.ReplySaveNodeEvent += OnSave;
@@ -31,6 +33,7 @@ public sealed class ClientPathTests : IDisposable
         client.PushStateDataEvent -= OnState;
         client.ReplySaveNodeEvent -= OnSave;
         driver.Dispose();
+        GameSession.Reset();
         SystemUtility.Use(null);
         folder.Dispose();
     }

@@ -115,6 +115,7 @@ public sealed class RulesHarness : IDisposable
         SceneManager.RegisterBuilder(SceneName, () => new GameObject("Services").AddComponent<TimeService>());
         Game = TestGame.Start(SceneName);
         Folder = new SaveFolder();
+        GameSession.Reset();
         Device = new RecordingUtility();
         SystemUtility.Use(Device);
         Client = new ClientService();
@@ -184,6 +185,7 @@ public sealed class RulesHarness : IDisposable
     public void Dispose()
     {
         Rules.Shutdown();
+        GameSession.Reset();
         SystemUtility.Use(null);
         Game.Dispose();
         Folder.Dispose();

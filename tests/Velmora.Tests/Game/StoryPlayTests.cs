@@ -11,10 +11,15 @@ public sealed class StoryPlayTests : IDisposable
     private readonly SaveFolder folder = new();
     private readonly RecordingUtility device = new();
 
-    public StoryPlayTests() => SystemUtility.Use(device);
+    public StoryPlayTests()
+    {
+        GameSession.Reset();
+        SystemUtility.Use(device);
+    }
 
     public void Dispose()
     {
+        GameSession.Reset();
         SystemUtility.Use(null);
         folder.Dispose();
     }

@@ -11,11 +11,10 @@ public class TransportTests
     [Fact]
     public void RemoteTransportRoutesRepliesToTheClientServiceAndSendsNothingOffline()
     {
-        NetworkCore.ResetInstance();
-        var previous = ClientService.Instance.ServerService;
+        GameSession.Reset();
         try
         {
-            var remote = new RemoteServer();
+            var remote = new RemoteServer(ServiceScope.Current);
             remote.Init();
 
             var core = NetworkCore.Instance;
@@ -30,8 +29,7 @@ public class TransportTests
         }
         finally
         {
-            ClientService.Instance.ServerService = previous;
-            NetworkCore.ResetInstance();
+            GameSession.Reset();
         }
     }
 
@@ -39,7 +37,7 @@ public class TransportTests
     public void UnknownModeKeepsTheTransportAndSaysSo()
     {
         SceneManager.RegisterBuilder("Transport", () => new GameObject("Server").AddComponent<ServerManager>().serverMode = (ServerMode)7);
-        NetworkCore.ResetInstance();
+        GameSession.Reset();
         using var game = TestGame.Start("Transport");
         try
         {
@@ -49,7 +47,7 @@ public class TransportTests
         }
         finally
         {
-            NetworkCore.ResetInstance();
+            GameSession.Reset();
         }
     }
 

@@ -31,10 +31,9 @@ public sealed class RemoteTransportTests
     {
         using var log = Log.Capture();
         var previousKey = NetworkCore.EncryptionKey;
-        var previousService = ClientService.Instance.ServerService;
         using var server = new TestServer();
-        NetworkCore.ResetInstance();
-        var remote = new RemoteServer();
+        GameSession.Reset();
+        var remote = new RemoteServer(ServiceScope.Current);
         var replies = new List<string>();
         void OnSave(int node, SaveNodeResult result) => replies.Add($"save {node} {result}");
         void OnSection(int section, int passage) => replies.Add($"section {section} {passage}");
@@ -77,8 +76,7 @@ public sealed class RemoteTransportTests
             ClientService.Instance.ReplySaveNodeEvent -= OnSave;
             ClientService.Instance.ReplyChooseSectionEvent -= OnSection;
             remote.Shutdown();
-            NetworkCore.ResetInstance();
-            ClientService.Instance.ServerService = previousService;
+            GameSession.Reset();
             NetworkCore.EncryptionKey = previousKey;
         }
     }

@@ -15,17 +15,15 @@ public sealed class DeviceServicesTests : IDisposable
     public DeviceServicesTests()
     {
         SceneManager.RegisterBuilder("Empty", () => new GameObject("Nothing"));
-        game = TestGame.Start("Empty");
         AndroidUtility.BridgeFactory = () => bridge;
-        AndroidUtility.ResetInstance();
+        game = TestGame.Start("Empty");
         utility = AndroidUtility.Instance;
     }
 
     public void Dispose()
     {
-        AndroidUtility.ResetInstance();
-        AndroidUtility.BridgeFactory = () => new DesktopAndroidBridge();
         game.Dispose();
+        AndroidUtility.BridgeFactory = () => new DesktopAndroidBridge();
     }
 
     [Fact]

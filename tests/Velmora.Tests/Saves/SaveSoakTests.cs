@@ -27,7 +27,7 @@ public sealed class SaveSoakTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
-        AndroidUtility.ResetInstance();
+        GameSession.Reset();
         AndroidUtility.BridgeFactory = () => new DesktopAndroidBridge();
     }
 
@@ -35,7 +35,7 @@ public sealed class SaveSoakTests(ITestOutputHelper output) : IDisposable
     public void HundredSeedsPlayToTheEndWithoutExceptionsOrMemoryGrowth()
     {
         AndroidUtility.BridgeFactory = () => bridge;
-        AndroidUtility.ResetInstance();
+        GameSession.Reset();
         SystemUtility.Use(null);
         const int Seeds = 100;
         var heap = new long[Seeds];

@@ -1,3 +1,4 @@
+using Tessary.Narrel;
 using Tessary.Platform;
 using Velmora.Engine;
 using Velmora.Engine.Headless;
@@ -12,7 +13,7 @@ public sealed class NormalStartupTests
     [Fact]
     public void StartUpToTheMenuCreatesNoStoreOrAnalytics()
     {
-        DummyServiceProvider.ResetInstance();
+        GameSession.Reset();
         using var game = TestGame.Start("Start");
 
         game.RunUntil(() => game.FindObject("StartButton").ActiveInHierarchy, maxFrames: 300);

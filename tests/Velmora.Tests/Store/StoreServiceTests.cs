@@ -1,3 +1,4 @@
+using Tessary.Narrel;
 using Tessary.Platform;
 using Velmora.Engine;
 using Velmora.Engine.Headless;
@@ -15,7 +16,7 @@ public sealed class StoreServiceTests : IDisposable
 
     public StoreServiceTests()
     {
-        DummyServiceProvider.ResetInstance();
+        GameSession.Reset();
         SceneManager.RegisterBuilder("StoreScene", () => new GameObject("Platform").AddComponent<ServiceProviderManager>());
         game = TestGame.Start("StoreScene");
         manager = ServiceProviderManager.Instance!;
@@ -28,7 +29,7 @@ public sealed class StoreServiceTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        DummyServiceProvider.ResetInstance();
+        GameSession.Reset();
         ServiceProviderManager.TextSource = id => id == ServiceProviderManager.StoreNotReadyID ? "Store_NotReady" : null;
     }
 

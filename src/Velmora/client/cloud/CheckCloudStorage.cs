@@ -12,6 +12,13 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class CheckCloudStorage : BindableComponent, ITask
 {
+    [Resolved] private Dependency<CloudStorageService> cloudStorage = null!;
+    [Resolved] private Dependency<ConnectionController> connection = null!;
+    [Resolved] private Dependency<DatabaseService> database = null!;
+    [Resolved] private Dependency<LocalServerService> rulesService = null!;
+    [Resolved] private Dependency<MessageBoxManager> messageBoxes = null!;
+    [Resolved] private Dependency<TimeService> timeService = null!;
+
     public const string StartScene = "Start";
 
     private static readonly Logger logger = Logger.For<CheckCloudStorage>();
@@ -44,25 +51,29 @@ public sealed class CheckCloudStorage : BindableComponent, ITask
     /// <summary>The online service; none means there is no connection.</summary>
     public ICloudStorageRemote? Remote { get; set; }
 
-    /// <summary>The sync service to start; <see cref="CloudStorageService.Instance"/> when unset.</summary>
+    /// <summary>The sync service to start; <see cref="cloudStorage.Value"/> when unset.</summary>
     public CloudStorageService? Service { get; set; }
 
-    /// <summary>The save documents; <see cref="DatabaseService.Instance"/> when unset.</summary>
+    /// <summary>The save documents; <see cref="database.Required"/> when unset.</summary>
     public DatabaseService? Database { get; set; }
 
     /// <summary>Runs after the cloud copy replaced the local save: ends the game, disconnects, reloads the start scene.</summary>
-    public Action Restart { get; set; } = () =>
+    public Action Restart { get => restart ?? RestartGame; set => restart = value; }
+
+    private Action? restart;
+
+    private void RestartGame()
     {
-        LocalServerService.Instance.EndGame();
-        ConnectionController.Instance.Disconnect();
+        rulesService.Required.EndGame();
+        connection.Required.Disconnect();
         SceneManager.LoadScene(StartScene);
-    };
+    }
 
     /// <summary>Whether the last finish started cloud sync, and in which mode.</summary>
     public bool CloudEnabled { get; private set; }
     public CloudStorageService.SyncMode StartedMode { get; private set; }
 
-    private DatabaseService Db => Database ?? DatabaseService.Instance;
+    private DatabaseService Db => Database ?? database.Required;
 
     public void StartTask()
     {
@@ -99,11 +110,11 @@ public sealed class CheckCloudStorage : BindableComponent, ITask
             StopTimeout();
         }
         var delay = TimeSpan.FromSeconds(Math.Max(0f, networkTimeout));
-        var timeService = TimeService.Instance;
-        if (timeService != null)
+        var time = timeService.Value;
+        if (time != null)
         {
-            timeoutTask = timeService.CreateScheduledAction(OnDownloadTimeout, delay);
-            timeService.StartTask(timeoutTask);
+            timeoutTask = time.CreateScheduledAction(OnDownloadTimeout, delay);
+            time.StartTask(timeoutTask);
         }
         else
         {
@@ -120,7 +131,7 @@ public sealed class CheckCloudStorage : BindableComponent, ITask
 
     private void StopTimeout()
     {
-        if (timeoutTask != null) TimeService.Instance?.StopTask(timeoutTask);
+        if (timeoutTask != null) timeService.Value?.StopTask(timeoutTask);
         timeoutTask = null;
         StopRoutine(ownTimeout);
         ownTimeout = null;
@@ -165,7 +176,7 @@ public sealed class CheckCloudStorage : BindableComponent, ITask
         if (enable && serverPackage != null)
         {
             var mode = CloudDocumentHelper.IsEmpty(serverPackage) ? CloudStorageService.SyncMode.Full : CloudStorageService.SyncMode.Diff;
-            var service = Service ?? CloudStorageService.Instance;
+            var service = Service ?? cloudStorage.Value;
             if (service != null)
             {
                 service.Remote ??= Remote;
@@ -207,7 +218,7 @@ public sealed class CheckCloudStorage : BindableComponent, ITask
             OpenMessageBox(messageBoxName, args);
             return;
         }
-        var box = MessageBoxManager.Instance;
+        var box = messageBoxes.Value;
         if (box == null)
         {
             // Nobody can answer: keep the local save, the choice that loses nothing here.
@@ -220,7 +231,7 @@ public sealed class CheckCloudStorage : BindableComponent, ITask
     /// <summary>Yes takes the cloud copy and restarts; anything else keeps the local save.</summary>
     public void OnVersionConflictResult(MessageBoxResult result)
     {
-        if (OpenMessageBox == null) MessageBoxManager.Instance?.Close(messageBoxName, false);
+        if (OpenMessageBox == null) messageBoxes.Value?.Close(messageBoxName, false);
         if (result == MessageBoxResult.Yes) TakeCloudCopy();
         else KeepLocalCopy();
     }

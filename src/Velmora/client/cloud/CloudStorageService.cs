@@ -13,9 +13,12 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class CloudStorageService : Behaviour
 {
+    [Resolved] private Dependency<DatabaseService> database = null!;
+
     public enum SyncMode { Full = 0, Diff = 1 }
 
-    private static CloudStorageService? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static CloudStorageService? instance { get => ServiceScope.Current.Find<CloudStorageService>(); set => ServiceScope.Current.Set(value); }
 
     public float syncPeriod = 60f;
     public int uploadRetry = 2;
@@ -51,7 +54,9 @@ public sealed class CloudStorageService : Behaviour
     public ICloudStorageRemote? Remote { get; set; }
 
     /// <summary>Builds a fresh local package; the database's by default. Called on the thread that asks for a sync.</summary>
-    public Func<CloudDocumentPackage> PackageSource { get; set; } = () => DatabaseService.Instance.CreateDocumentPackage();
+    public Func<CloudDocumentPackage> PackageSource { get => packageSource ?? (() => database.Required.CreateDocumentPackage()); set => packageSource = value; }
+
+    private Func<CloudDocumentPackage>? packageSource;
 
     public bool EnableSync { get => enableSync; set => enableSync = value; }
     public bool IsInitialized => initialized;

@@ -1,3 +1,4 @@
+using Velmora.Engine;
 using Tessary.DataBinding;
 
 namespace Tessary.Narrel;
@@ -8,7 +9,6 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class BagManager : BindableObject
 {
-    private static class Holder { public static readonly BagManager Instance = new(); }
 
     private InventoryMessage inventoryMsg = new();
     private StateMessage stateMsg = new();
@@ -16,9 +16,12 @@ public sealed class BagManager : BindableObject
     private ObservableDictionary<int, RecordItem>? observedRecords;
     private ClientService? subscribed;
 
-    private BagManager() { }
+    private readonly Dependency<ClientService> defaultClient;
 
-    public static BagManager Instance => Holder.Instance;
+    /// <summary>A record bag whose default client service is the one of <paramref name="services"/>.</summary>
+    internal BagManager(ServiceScope services) => defaultClient = services.DependOn<ClientService>();
+
+    public static BagManager Instance => ServiceScope.Current.GetOrCreate(static s => new BagManager(s));
 
     public InventoryMessage InventoryMsg => inventoryMsg;
     public StateMessage StateMsg => stateMsg;
@@ -39,7 +42,7 @@ public sealed class BagManager : BindableObject
     public IDictionary<int, RecordItem> ChoiceItems => stateMsg.ChoiceItems;
     public IDictionary<string, AchieveItem> AchieveItems => stateMsg.AchieveItems;
 
-    public void CreateInstance() => CreateInstance(ClientService.Instance);
+    public void CreateInstance() => CreateInstance(defaultClient.Required);
 
     /// <summary>New empty records and list, subscribed to <paramref name="clientService"/>'s pushes.</summary>
     public void CreateInstance(ClientService? clientService)

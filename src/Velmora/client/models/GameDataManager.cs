@@ -5,7 +5,11 @@ namespace Tessary.Narrel;
 /// <summary>Brings the client models into existence and carries the name of the scene to load next; survives scene loads.</summary>
 public sealed class GameDataManager : Behaviour
 {
-    private static GameDataManager? instance;
+    [Resolved] private Dependency<BagManager> bag = null!;
+    [Resolved] private Dependency<PlayerCharacter> playerCharacter = null!;
+
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static GameDataManager? instance { get => ServiceScope.Current.Find<GameDataManager>(); set => ServiceScope.Current.Set(value); }
 
     public string? NextSceneName { get; set; }
 
@@ -24,9 +28,6 @@ public sealed class GameDataManager : Behaviour
         return instance;
     }
 
-    /// <summary>Forgets the instance (a host that tears the game down and starts again).</summary>
-    public static void ResetInstance() => instance = null;
-
     protected override void Awake()
     {
         instance ??= this;
@@ -40,13 +41,13 @@ public sealed class GameDataManager : Behaviour
 
     public void Init()
     {
-        BagManager.Instance.CreateInstance();
-        PlayerCharacter.Instance.InitInstance();
+        bag.Required.CreateInstance();
+        playerCharacter.Required.InitInstance();
     }
 
     public void Cleaner()
     {
-        BagManager.Instance.ClearInstance();
-        PlayerCharacter.Instance.ClearInstance();
+        bag.Required.ClearInstance();
+        playerCharacter.Required.ClearInstance();
     }
 }

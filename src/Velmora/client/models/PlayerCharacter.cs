@@ -12,19 +12,32 @@ public sealed class PlayerCharacter : BindableObject
     public const string BindingName = "PlayerInfo";
     public const string GuestPrefix = "游客";
 
-    private static class Holder { public static readonly PlayerCharacter Instance = new(); }
 
     private ClientService? clientService;
     private PlayerMessage playerMsg = new();
     private StorageMessage storageMsg = new();
     private bool registered;
 
-    public PlayerCharacter() { }
+    private readonly Dependency<ClientService> defaultClient;
+    private readonly Dependency<AllGameData> storyData;
+    private readonly Dependency<BindingManager> bindings;
 
-    public static PlayerCharacter Instance => Holder.Instance;
+    /// <summary>A model over the current scope's services.</summary>
+    public PlayerCharacter() : this(ServiceScope.Current) { }
+
+    /// <summary>A model that takes its client service, story and binding registry from <paramref name="services"/>.</summary>
+    public PlayerCharacter(ServiceScope services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        defaultClient = services.DependOn<ClientService>();
+        storyData = services.DependOn<AllGameData>();
+        bindings = services.DependOn<BindingManager>();
+    }
+
+    public static PlayerCharacter Instance => ServiceScope.Current.GetOrCreate(static s => new PlayerCharacter(s));
 
     /// <summary>The story the position questions are asked of; the process-wide store unless replaced.</summary>
-    public AllGameData Story { get => story ?? AllGameData.Instance; set => story = value; }
+    public AllGameData Story { get => story ?? storyData.Required; set => story = value; }
 
     private AllGameData? story;
 
@@ -48,7 +61,7 @@ public sealed class PlayerCharacter : BindableObject
     public int UnlockPassage => playerMsg.UnlockPassage;
     public string? MusicName => playerMsg.MusicName;
 
-    public void InitInstance() => InitInstance(ClientService.Instance);
+    public void InitInstance() => InitInstance(defaultClient.Required);
 
     /// <summary>New empty records, registered as "PlayerInfo" and subscribed to <paramref name="client"/>'s pushes.</summary>
     public void InitInstance(ClientService? client)
@@ -57,7 +70,7 @@ public sealed class PlayerCharacter : BindableObject
         clientService = client;
         playerMsg = new PlayerMessage();
         storageMsg = new StorageMessage();
-        BindingManager.Instance.AddSource(this, BindingName);
+        bindings.Required.AddSource(this, BindingName);
         playerMsg.PropertyChanged += OnPlayerPropertyChanged;
         registered = true;
         RegisterClientService();
@@ -67,7 +80,7 @@ public sealed class PlayerCharacter : BindableObject
     {
         playerMsg.PropertyChanged -= OnPlayerPropertyChanged;
         UnregisterClientService();
-        BindingManager.Instance.RemoveSource(this);
+        bindings.Required.RemoveSource(this);
         clientService = null;
         registered = false;
     }

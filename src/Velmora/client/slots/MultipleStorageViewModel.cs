@@ -1,3 +1,4 @@
+using Velmora.Engine;
 using Tessary.DataBinding;
 
 namespace Tessary.Narrel;
@@ -8,6 +9,9 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class MultipleStorageViewModel : BindableComponent
 {
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+    [Resolved] private Dependency<PlayerCharacter> playerCharacter = null!;
+
     public const string BindName = "MultipleStorageViewModel";
 
     private ObservableList<StorageItemModel>? storageItemList;
@@ -31,14 +35,14 @@ public sealed class MultipleStorageViewModel : BindableComponent
 
     protected override void Start()
     {
-        Bind(SlotSource ?? PlayerCharacter.Instance.StorageMsg.StorageItems);
-        BindingManager.Instance.AddSource(this, BindName);
+        Bind(SlotSource ?? playerCharacter.Required.StorageMsg.StorageItems);
+        bindings.Required.AddSource(this, BindName);
     }
 
     protected override void OnDestroy()
     {
         Unbind();
-        BindingManager.Instance.RemoveSource(this);
+        bindings.Required.RemoveSource(this);
     }
 
     /// <summary>Follows <paramref name="items"/> (slot index to summary): every added slot becomes a row.</summary>

@@ -8,12 +8,8 @@ namespace Tessary.Platform;
 /// </summary>
 public sealed class AdvertisementManager
 {
-    private static class Holder { public static AdvertisementManager Instance = new(); }
 
-    public static AdvertisementManager Instance => Holder.Instance;
-
-    /// <summary>Replaces the instance with a fresh one (tests).</summary>
-    internal static void ResetInstance() => Holder.Instance = new AdvertisementManager();
+    public static AdvertisementManager Instance => ServiceScope.Current.GetOrCreate(static _ => new AdvertisementManager());
 
     private bool enableDebug;
     private readonly List<IAdProvider> providerList;
@@ -21,7 +17,7 @@ public sealed class AdvertisementManager
     private int currentProviderIndex;
     private Action<AdsResult>? callback;
 
-    private AdvertisementManager()
+    internal AdvertisementManager()
     {
         providerList = new List<IAdProvider>();
         var dummy = new DummyProvider();

@@ -10,7 +10,8 @@ public sealed class AnalyticsManager : Behaviour
 {
     public const string ObjectName = "AnalyticsManager";
 
-    private static AnalyticsManager? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static AnalyticsManager? instance { get => ServiceScope.Current.Find<AnalyticsManager>(); set => ServiceScope.Current.Set(value); }
 
     [SerializeField] private bool enableDebug;
     [SerializeField] private AnalyticsProviderType providerType;

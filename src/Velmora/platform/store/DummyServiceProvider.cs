@@ -13,7 +13,8 @@ public sealed class DummyServiceProvider : Behaviour, IServiceProvider
     public const string ObjectName = "DummyServiceProvider";
     public const string CurrencyCode = "USD";
 
-    private static DummyServiceProvider? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static DummyServiceProvider? instance { get => ServiceScope.Current.Find<DummyServiceProvider>(); set => ServiceScope.Current.Set(value); }
 
     private IServiceProviderListener? listener;
     private ProductDataCollection? productCollection;
@@ -34,9 +35,6 @@ public sealed class DummyServiceProvider : Behaviour, IServiceProvider
         var go = new GameObject(ObjectName);
         return go.AddComponent<DummyServiceProvider>();
     }
-
-    /// <summary>Forgets the instance (tests).</summary>
-    internal static void ResetInstance() => instance = null;
 
     public bool EnableDebug { get => enableDebug; set => enableDebug = value; }
 

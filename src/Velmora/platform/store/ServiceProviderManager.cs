@@ -8,10 +8,13 @@ namespace Tessary.Platform;
 /// </summary>
 public sealed class ServiceProviderManager : Behaviour, IServiceProviderListener
 {
+    [Resolved] private Dependency<DummyServiceProvider> dummyStore = null!;
+
     /// <summary>Text id of the "store not ready" message.</summary>
     public const int StoreNotReadyID = 1215;
 
-    private static ServiceProviderManager? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static ServiceProviderManager? instance { get => ServiceScope.Current.Find<ServiceProviderManager>(); set => ServiceScope.Current.Set(value); }
     private static Func<int, string?> textSource = DefaultText;
 
     private IServiceProvider? currentSP;
@@ -60,7 +63,7 @@ public sealed class ServiceProviderManager : Behaviour, IServiceProviderListener
         if (instance == this) instance = null;
     }
 
-    public IServiceProvider CreateServiceProvider() => DummyServiceProvider.Instance;
+    public IServiceProvider CreateServiceProvider() => dummyStore.Required;
 
     public void Init() => CurrentSP.Setup(this, products);
 

@@ -9,6 +9,8 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class ChangeMenuTaskController : Behaviour
 {
+    [Resolved] private Dependency<ScreenManagerEx> screens = null!;
+
     public sealed class Action
     {
         public float duration;
@@ -70,7 +72,7 @@ public sealed class ChangeMenuTaskController : Behaviour
         }
         if (enableDebug) Log.Info("Execute action step {0}, t={1}", stepIndex, timer.Elapsed);
         var action = actions[stepIndex];
-        ScreenManagerEx.Instance?.PushState(action.menuStateName);
+        screens.Value?.PushState(action.menuStateName);
         lastAction = action;
         stepIndex++;
         if (currentTask != null) currentTask.done = true;

@@ -10,6 +10,9 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class SceneLoader : BindableComponent
 {
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+    [Resolved] private Dependency<GameDataManager> gameDataManager = null!;
+
     public const string BindName = "SceneLoader";
 
     public int tipsPictureCount = 4;
@@ -43,13 +46,13 @@ public sealed class SceneLoader : BindableComponent
 
     protected override void Start()
     {
-        var next = GameDataManager.GetInstance().NextSceneName;
+        var next = gameDataManager.Required.NextSceneName;
         if (!string.IsNullOrEmpty(next)) LoadScene(next);
         PickTip();
-        BindingManager.Instance.AddSource(this, BindName);
+        bindings.Required.AddSource(this, BindName);
     }
 
-    protected override void OnDestroy() => BindingManager.Instance.RemoveSource(this);
+    protected override void OnDestroy() => bindings.Required.RemoveSource(this);
 
     public void LoadScene(string sceneName)
     {

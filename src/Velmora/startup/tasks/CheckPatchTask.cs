@@ -9,6 +9,9 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class CheckPatchTask : Behaviour, ITask
 {
+    [Resolved] private Dependency<MasterServer> masterServer = null!;
+    [Resolved] private Dependency<MessageBoxManager> messageBoxes = null!;
+
     public const string ErrorTitle = "数据错误";
     public const string ErrorMessage = "游戏资源错误\n请重新安装游戏！";
     public const string ErrorYes = "确定";
@@ -31,7 +34,7 @@ public sealed class CheckPatchTask : Behaviour, ITask
 
     public void StartTask()
     {
-        var config = MasterServer.Instance?.currentConfig ?? new MasterServer.Config();
+        var config = masterServer.Value?.currentConfig ?? new MasterServer.Config();
         bool offered = AppInfo.Reachability != InternetReachability.NotReachable
                        && config.enablePatchServer
                        && config.patchVersions != null
@@ -72,6 +75,6 @@ public sealed class CheckPatchTask : Behaviour, ITask
     private void Fail()
     {
         if (enableDebug) Log.Info("Local content failed");
-        StartupBox.Open(messageBoxName, ErrorTitle, ErrorMessage, ErrorYes);
+        StartupBox.Open(messageBoxes.Value, messageBoxName, ErrorTitle, ErrorMessage, ErrorYes);
     }
 }

@@ -17,6 +17,9 @@ public sealed class DataItem
 /// </summary>
 public sealed class DataPreloadTask : Behaviour, ITask
 {
+    [Resolved] private Dependency<DataManager> dataManager = null!;
+    [Resolved] private Dependency<MessageBoxManager> messageBoxes = null!;
+
     public const string ErrorTitle = "数据错误";
     public const string ErrorMessage = "游戏资源读取错误！";
     public const string ErrorYes = "确定";
@@ -52,11 +55,11 @@ public sealed class DataPreloadTask : Behaviour, ITask
         done = true;
     }
 
-    private static bool TryPreload(string path, Type type, byte[] asset)
+    private bool TryPreload(string path, Type type, byte[] asset)
     {
         try
         {
-            return DataManager.Instance.PreLoad(path, type, asset) != null;
+            return dataManager.Required.PreLoad(path, type, asset) != null;
         }
         catch (Exception e) when (e is Newtonsoft.Json.JsonException or InvalidDataException or FormatException)
         {
@@ -64,19 +67,21 @@ public sealed class DataPreloadTask : Behaviour, ITask
         }
     }
 
-    /// <summary>A record type by name: a type of the game first, then a plain (assembly-qualified) name.</summary>
+    /// <summary>A record type by name: a type of the rules or the game first, then a plain (assembly-qualified) name.</summary>
     public static Type? FindType(string typeName)
     {
         if (string.IsNullOrEmpty(typeName)) return null;
-        var game = typeof(DataPreloadTask).Assembly;
-        return game.GetType(typeName)
-               ?? game.GetType(typeof(DataPreloadTask).Namespace + "." + typeName)
-               ?? Type.GetType(typeName);
+        foreach (var assembly in new[] { typeof(NewUserData).Assembly, typeof(DataPreloadTask).Assembly })
+        {
+            var type = assembly.GetType(typeName) ?? assembly.GetType(typeof(NewUserData).Namespace + "." + typeName);
+            if (type != null) return type;
+        }
+        return Type.GetType(typeName);
     }
 
     private void Fail(string path)
     {
         Log.Error("Failed to load data {0}", path);
-        StartupBox.Open(messageBoxName, ErrorTitle, ErrorMessage, ErrorYes);
+        StartupBox.Open(messageBoxes.Value, messageBoxName, ErrorTitle, ErrorMessage, ErrorYes);
     }
 }

@@ -11,6 +11,8 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class DownloadConfigTask : Behaviour, ITask
 {
+    [Resolved] private Dependency<MasterServer> masterServer = null!;
+
     private static readonly Logger logger = Logger.For<DownloadConfigTask>();
 
     // The document is small and flat; anything deeper is not a configuration.
@@ -34,7 +36,7 @@ public sealed class DownloadConfigTask : Behaviour, ITask
 
     private IEnumerator Download()
     {
-        var master = MasterServer.Instance;
+        var master = masterServer.Value;
         if (master == null || string.IsNullOrEmpty(master.cdnUrl))
         {
             logger.Info("No content server configured; playing offline");

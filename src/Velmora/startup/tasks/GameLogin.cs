@@ -11,6 +11,17 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class GameLogin : BindableComponent, ITask
 {
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+    [Resolved] private Dependency<ClientNetworkService> clientNetwork = null!;
+    [Resolved] private Dependency<ClientService> clientService = null!;
+    [Resolved] private Dependency<ConnectionController> connectionController = null!;
+    [Resolved] private Dependency<GameDataManager> gameDataManager = null!;
+    [Resolved] private Dependency<LocalServerService> rulesService = null!;
+    [Resolved] private Dependency<MasterServer> masterServer = null!;
+    [Resolved] private Dependency<MessageBoxManager> messageBoxes = null!;
+    [Resolved] private Dependency<NetworkCore> networkCore = null!;
+    [Resolved] private Dependency<TimeService> timeService = null!;
+
     public const string BindName = "GameLogin";
     public const string ServerIndexKey = "Torvanne.ServerIndex";
     public const int StateCount = 6;
@@ -68,21 +79,21 @@ public sealed class GameLogin : BindableComponent, ITask
     /// <summary>First frame: listens for the server's answers and the connection; offers the bindings.</summary>
     protected override void Start()
     {
-        var network = ClientNetworkService.Instance;
+        var network = clientNetwork.Required;
         network.ReplyLoginEvent += OnReplyLogin;
         network.ReplyCreateAccountEvent += OnReplyCreateAccount;
         network.ReplyGetServerVersionEvent += OnReplyGetServerVersion;
-        connection = ConnectionController.Instance;
+        connection = connectionController.Required;
         connection.ConnectionTimeout += OnConnectionTimeout;
         connection.Connected += OnConnected;
-        BindingManager.Instance.AddSource(this, BindName);
+        bindings.Required.AddSource(this, BindName);
         EnableServerList = false;
     }
 
     protected override void OnDestroy()
     {
-        BindingManager.Instance.RemoveSource(this);
-        var network = ClientNetworkService.Instance;
+        bindings.Required.RemoveSource(this);
+        var network = clientNetwork.Required;
         network.ReplyLoginEvent -= OnReplyLogin;
         network.ReplyCreateAccountEvent -= OnReplyCreateAccount;
         network.ReplyGetServerVersionEvent -= OnReplyGetServerVersion;
@@ -102,18 +113,18 @@ public sealed class GameLogin : BindableComponent, ITask
 
     private IEnumerator Login()
     {
-        var config = MasterServer.Instance?.currentConfig ?? new MasterServer.Config();
+        var config = masterServer.Value?.currentConfig ?? new MasterServer.Config();
         CurrentState = State.ConnectToServer;
         // The core raises "initialised"; the server manager then creates the transport, which starts the rules service.
         // A game-server address the core refuses leaves the game offline.
-        bool online = config.enableGameServer && NetworkCore.Instance.Init(config.gameServer ?? "", config.gameServerPort);
-        if (!online) NetworkCore.Instance.Init();
+        bool online = config.enableGameServer && networkCore.Required.Init(config.gameServer ?? "", config.gameServerPort);
+        if (!online) networkCore.Required.Init();
         yield return null;
 
-        GameDataManager.GetInstance();
+        _ = gameDataManager.Required;
         yield return null;
 
-        var requests = ClientService.Instance.ServerService;
+        var requests = clientService.Required.ServerService;
         if (requests == null)
         {
             // Nothing to enter: without a transport no record would ever arrive.
@@ -128,7 +139,7 @@ public sealed class GameLogin : BindableComponent, ITask
         yield return null;
 
         // With a server the connection events carry on; every failure there ends offline.
-        if (online && ConnectionController.Instance.Connect()) yield break;
+        if (online && connectionController.Required.Connect()) yield break;
         if (config.enableGameServer)
             logger.Info("Game server {0}:{1} is not connected; playing offline", config.gameServer, config.gameServerPort);
         ChangeToOffline();
@@ -141,8 +152,8 @@ public sealed class GameLogin : BindableComponent, ITask
         if (done) return;
         StopTimeout();
         CurrentState = State.EnterGame;
-        LocalServerService.Instance.BeginGame();
-        var connection = ConnectionController.Instance;
+        rulesService.Required.BeginGame();
+        var connection = connectionController.Required;
         connection.DisableNetwork = true;
         connection.Disconnect();
         done = true;
@@ -152,7 +163,7 @@ public sealed class GameLogin : BindableComponent, ITask
     {
         if (done) return;
         CurrentState = State.CheckVersion;
-        ClientNetworkService.Instance.ServerService?.GetServerVersion();
+        clientNetwork.Required.ServerService?.GetServerVersion();
         StartTimeout();
     }
 
@@ -169,10 +180,10 @@ public sealed class GameLogin : BindableComponent, ITask
         if (version == clientVersion)
         {
             CurrentState = State.TryLogin;
-            ConnectionController.Instance.SessionController.Login();
+            connectionController.Required.SessionController.Login();
             return;
         }
-        MessageBoxManager.Instance?.Open(messageBoxName, new MessageBoxArgs
+        messageBoxes.Value?.Open(messageBoxName, new MessageBoxArgs
         {
             titleText = VersionTitle,
             messageText = VersionMessage,
@@ -182,7 +193,7 @@ public sealed class GameLogin : BindableComponent, ITask
             {
                 if (result == MessageBoxResult.No) AppInfo.Quit();
                 else ChangeToOffline();
-                MessageBoxManager.Instance?.Close(messageBoxName, false);
+                messageBoxes.Value?.Close(messageBoxName, false);
             },
         });
     }
@@ -193,20 +204,20 @@ public sealed class GameLogin : BindableComponent, ITask
         switch (result)
         {
             case LoginResult.Success:
-                ClientNetworkService.Instance.ServerService?.SetPlatformInfo(new PlatformInfo
+                clientNetwork.Required.ServerService?.SetPlatformInfo(new PlatformInfo
                 {
                     DevicePlatform = AppInfo.Platform == "IPhonePlayer" ? DevicePlatform.iOS : DevicePlatform.Android,
                 });
                 CurrentState = State.EnterGame;
                 StopTimeout();
                 // The rules still run in-process, so the game is entered as offline would; start-up goes on.
-                LocalServerService.Instance.BeginGame();
+                rulesService.Required.BeginGame();
                 done = true;
                 break;
             case LoginResult.InvalidLoginToken:
                 logger.Info("Create new account {0}", AppInfo.DeviceUniqueIdentifier);
                 CurrentState = State.CreateAccount;
-                ClientNetworkService.Instance.ServerService?.CreateAccount(new AccountArgs
+                clientNetwork.Required.ServerService?.CreateAccount(new AccountArgs
                 {
                     LoginType = LoginType.DeviceID,
                     DeviceID = AppInfo.DeviceUniqueIdentifier,
@@ -225,7 +236,7 @@ public sealed class GameLogin : BindableComponent, ITask
         if (result == AccountResult.Success)
         {
             CurrentState = State.TryLogin;
-            ConnectionController.Instance.SessionController.Login();
+            connectionController.Required.SessionController.Login();
             return;
         }
         logger.Info("Create account failed {0}", result);
@@ -236,7 +247,7 @@ public sealed class GameLogin : BindableComponent, ITask
     {
         logger.Info("StartTimeout");
         if (timeoutTask != null) logger.Error("Task is already started");
-        var service = TimeService.Instance;
+        var service = timeService.Value;
         if (service == null) return;
         timeoutTask = service.CreateScheduledAction(() =>
         {
@@ -251,7 +262,7 @@ public sealed class GameLogin : BindableComponent, ITask
     {
         if (timeoutTask == null) return;
         logger.Info("StopTimeout");
-        TimeService.Instance?.StopTask(timeoutTask);
+        timeService.Value?.StopTask(timeoutTask);
         timeoutTask = null;
     }
 }

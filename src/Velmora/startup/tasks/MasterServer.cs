@@ -9,7 +9,8 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class MasterServer : Behaviour
 {
-    private static MasterServer? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static MasterServer? instance { get => ServiceScope.Current.Find<MasterServer>(); set => ServiceScope.Current.Set(value); }
 
     /// <summary>The server configuration document; the empty default means offline play with the local content.</summary>
     public sealed class Config

@@ -7,22 +7,22 @@ namespace Tessary.Narrel;
 /// </summary>
 public static class StartupBox
 {
-    public static void Open(string messageBoxName, string title, string message, string yesText)
+    /// <summary>Opens the box on <paramref name="manager"/> (the task's own); nothing without one.</summary>
+    public static void Open(MessageBoxManager? manager, string messageBoxName, string title, string message, string yesText)
     {
-        var manager = MessageBoxManager.Instance;
         if (manager == null) return;
         manager.Open(messageBoxName, new MessageBoxArgs
         {
             titleText = title,
             messageText = message,
             yesText = yesText,
-            resultCallback = result => OnResult(messageBoxName, result),
+            resultCallback = result => OnResult(manager, messageBoxName, result),
         });
     }
 
-    private static void OnResult(string messageBoxName, MessageBoxResult result)
+    private static void OnResult(MessageBoxManager manager, string messageBoxName, MessageBoxResult result)
     {
         if (result == MessageBoxResult.Yes) AppInfo.Quit();
-        MessageBoxManager.Instance?.Close(messageBoxName, false);
+        manager.Close(messageBoxName, false);
     }
 }

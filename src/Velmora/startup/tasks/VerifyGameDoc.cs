@@ -9,6 +9,9 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class VerifyGameDoc : Behaviour, ITask
 {
+    [Resolved] private Dependency<EncryptionService> encryption = null!;
+    [Resolved] private Dependency<MessageBoxManager> messageBoxes = null!;
+
     public const string ErrorTitle = "版本错误";
     public const string ErrorMessage = "游戏低版本不能使用高版本存档！";
     public const string ErrorYes = "确定";
@@ -24,8 +27,8 @@ public sealed class VerifyGameDoc : Behaviour, ITask
     public void StartTask()
     {
         string path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", AppInfo.PersistentDataPath, DatabaseService.VersionFileName);
-        var encryption = EncryptionService.Instance;
-        var version = encryption != null && File.Exists(path) ? SaveHelper.Load<Version>(path, encryption) : null;
+        var service = encryption.Value;
+        var version = service != null && File.Exists(path) ? SaveHelper.Load<Version>(path, service) : null;
         if (version == null || !IsNewer(version.saveVersion, Version.CurrentVersion))
         {
             done = true;
@@ -33,7 +36,7 @@ public sealed class VerifyGameDoc : Behaviour, ITask
             return;
         }
         Log.Error("Invalid save version {0}, path = {1}", version.saveVersion, path);
-        StartupBox.Open(messageBoxName, ErrorTitle, ErrorMessage, ErrorYes);
+        StartupBox.Open(messageBoxes.Value, messageBoxName, ErrorTitle, ErrorMessage, ErrorYes);
     }
 
     /// <summary>

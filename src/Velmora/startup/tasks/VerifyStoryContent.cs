@@ -8,6 +8,9 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class VerifyStoryContent : Behaviour, ITask
 {
+    [Resolved] private Dependency<AllGameData> storyData = null!;
+    [Resolved] private Dependency<MessageBoxManager> messageBoxes = null!;
+
     public const string ErrorTitle = "数据错误";
     public const string ErrorYes = "确定";
 
@@ -24,7 +27,7 @@ public sealed class VerifyStoryContent : Behaviour, ITask
 
     public void StartTask()
     {
-        Faults = AllGameData.Instance.Validate();
+        Faults = storyData.Required.Validate();
         if (Faults.Count == 0)
         {
             progress = 1f;
@@ -33,6 +36,6 @@ public sealed class VerifyStoryContent : Behaviour, ITask
         }
         foreach (var fault in Faults) Log.Error("{0}", fault);
         string message = Faults.Count == 1 ? Faults[0] : $"{Faults[0]}\n(+{Faults.Count - 1} more)";
-        StartupBox.Open(messageBoxName, ErrorTitle, message, ErrorYes);
+        StartupBox.Open(messageBoxes.Value, messageBoxName, ErrorTitle, message, ErrorYes);
     }
 }

@@ -6,10 +6,17 @@ namespace Tessary.Narrel;
 /// <summary>The achievements panel: every chapter with its trophies, earned ones first, the rest masked.</summary>
 public sealed class AchieveViewModel : BindableComponent
 {
+    [Resolved] private Dependency<AllGameData> storyData = null!;
+    [Resolved] private Dependency<BagManager> bag = null!;
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+    [Resolved] private Dependency<GameAudioManager> audio = null!;
+    [Resolved] private Dependency<ScreenManagerEx> screens = null!;
+
     public const string BindName = "AchieveViewModel";
     public const string PanelName = "AchievementPanel";
 
-    private static AchieveViewModel? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static AchieveViewModel? instance { get => ServiceScope.Current.Find<AchieveViewModel>(); set => ServiceScope.Current.Set(value); }
 
     private ObservableList<AchievementItem>? achievementList;
     private string totalText = "";
@@ -33,7 +40,7 @@ public sealed class AchieveViewModel : BindableComponent
     public string TotalText { get => totalText; set => SetProperty(ref totalText, value, nameof(TotalText)); }
 
     /// <summary>The story the list is built from; the process-wide store unless replaced.</summary>
-    public AllGameData Story { get => story ?? AllGameData.Instance; set => story = value; }
+    public AllGameData Story { get => story ?? storyData.Required; set => story = value; }
 
     private AllGameData? story;
 
@@ -44,13 +51,13 @@ public sealed class AchieveViewModel : BindableComponent
         OpenButton = new RelayCommand(OpenAchievePanel);
     }
 
-    protected override void Start() => BindingManager.Instance.AddSource(this, BindName);
+    protected override void Start() => bindings.Required.AddSource(this, BindName);
 
     /// <summary>Opens the panel over the menu with the earned set as it is now.</summary>
     public void OpenAchievePanel()
     {
-        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
-        ScreenManagerEx.Instance?.OpenPanel(PanelName);
+        audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
+        screens.Value?.OpenPanel(PanelName);
         Init();
     }
 
@@ -59,7 +66,7 @@ public sealed class AchieveViewModel : BindableComponent
     {
         if (AchievementList == null) AchievementList = new ObservableList<AchievementItem>();
         else AchievementList.Clear();
-        var earned = BagManager.Instance.AchieveItems;
+        var earned = bag.Required.AchieveItems;
         var items = new List<AchievementItem>();
         int total = 0, unlocked = 0;
         foreach (var section in Story.SectionList)
@@ -75,15 +82,15 @@ public sealed class AchieveViewModel : BindableComponent
 
     public void ReturnCommand()
     {
-        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
-        ScreenManagerEx.Instance?.ClosePanel(PanelName);
+        audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
+        screens.Value?.ClosePanel(PanelName);
     }
 
     protected override void OnDestroy() => Destroy();
 
     public void Destroy()
     {
-        BindingManager.Instance.RemoveSource(this);
+        bindings.Required.RemoveSource(this);
         if (ReferenceEquals(instance, this)) instance = null;
     }
 }

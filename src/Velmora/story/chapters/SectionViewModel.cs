@@ -11,6 +11,16 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class SectionViewModel : BindableComponent
 {
+    [Resolved] private Dependency<AllGameData> storyData = null!;
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+    [Resolved] private Dependency<ChatViewModel> chat = null!;
+    [Resolved] private Dependency<ClientService> clientService = null!;
+    [Resolved] private Dependency<Effect> effect = null!;
+    [Resolved] private Dependency<GameAudioManager> audio = null!;
+    [Resolved] private Dependency<InsaneControl> insane = null!;
+    [Resolved] private Dependency<PlayerCharacter> playerCharacter = null!;
+    [Resolved] private Dependency<ScreenManagerEx> screens = null!;
+
     public const string BindName = "SectionViewModel";
     public const string PanelName = "ChooseSectionPanel";
     public const string ConfirmBoxName = "ConfirmSectionMessageBox";
@@ -18,7 +28,8 @@ public sealed class SectionViewModel : BindableComponent
     public const string GameState = "Game";
     public const float CloseDelay = 0.2f;
 
-    private static SectionViewModel? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static SectionViewModel? instance { get => ServiceScope.Current.Find<SectionViewModel>(); set => ServiceScope.Current.Set(value); }
 
     /// <summary>The passage picked for confirmation; kept until another one is picked.</summary>
     public int currentSection;
@@ -59,7 +70,7 @@ public sealed class SectionViewModel : BindableComponent
     public string ConfirmText { get => confirmText; set => SetProperty(ref confirmText, value, nameof(ConfirmText)); }
 
     /// <summary>The story the list is built from; the process-wide store unless replaced.</summary>
-    public AllGameData Story { get => story ?? AllGameData.Instance; set => story = value; }
+    public AllGameData Story { get => story ?? storyData.Required; set => story = value; }
 
     private AllGameData? story;
 
@@ -73,13 +84,13 @@ public sealed class SectionViewModel : BindableComponent
         OpenButton = new RelayCommand(OpenSectionPanel);
     }
 
-    protected override void Start() => BindingManager.Instance.AddSource(this, BindName);
+    protected override void Start() => bindings.Required.AddSource(this, BindName);
 
     /// <summary>Opens the panel over the menu with the list rebuilt from the player's current unlocks.</summary>
     public void OpenSectionPanel()
     {
         PlayButtonSound();
-        ScreenManagerEx.Instance?.OpenPanel(PanelName);
+        screens.Value?.OpenPanel(PanelName);
         Init();
     }
 
@@ -88,7 +99,7 @@ public sealed class SectionViewModel : BindableComponent
     {
         SectionItemModel.ClearSections();
         SectionList.Clear();
-        var player = PlayerCharacter.Instance;
+        var player = playerCharacter.Required;
         var items = new List<SectionItemModel>();
         foreach (var section in Story.SectionList)
             items.Add(new SectionItemModel(section, player.UnlockSection, player.UnlockPassage));
@@ -98,7 +109,7 @@ public sealed class SectionViewModel : BindableComponent
     public void ReturnCommand()
     {
         PlayButtonSound();
-        ScreenManagerEx.Instance?.ClosePanel(PanelName);
+        screens.Value?.ClosePanel(PanelName);
     }
 
     /// <summary>Remembers an open passage and asks whether to restart it.</summary>
@@ -112,7 +123,7 @@ public sealed class SectionViewModel : BindableComponent
             "Play \"{0}\" of {1} again from its start? The lines read since then are cleared and sanity starts over.",
             pass?.title?.Trim() ?? "", sec?.title?.Trim() ?? "");
         CloseMessage = false;
-        ScreenManagerEx.Instance?.OpenPanel(ConfirmBoxName);
+        screens.Value?.OpenPanel(ConfirmBoxName);
     }
 
     /// <summary>Confirmed: the rules service resets the position, and the chat starts over at the passage's title card.</summary>
@@ -120,26 +131,26 @@ public sealed class SectionViewModel : BindableComponent
     {
         PlayButtonSound();
         int section = currentSection, passage = currentPassage;
-        ClientService.Instance.ServerService?.ChooseSection(section, passage);
-        InsaneControl.Instance?.InitInsane(section);
-        ScreenManagerEx.Instance?.ChangeState(GameState);
-        var chat = ChatViewModel.Instance;
-        if (chat != null)
+        clientService.Required.ServerService?.ChooseSection(section, passage);
+        insane.Value?.InitInsane(section);
+        screens.Value?.ChangeState(GameState);
+        var screen = chat.Value;
+        if (screen != null)
         {
-            chat.ResetForPassage();
-            chat.DisplayNode(Story.GetSectionStartNode(section, passage));
+            screen.ResetForPassage();
+            screen.DisplayNode(Story.GetSectionStartNode(section, passage));
         }
-        GameAudioManager.Instance?.FadeBgm(1.0f, ChatViewModel.DefaultBgm);
+        audio.Value?.FadeBgm(1.0f, ChatViewModel.DefaultBgm);
     }
 
     public void CloseConfirmPanel()
     {
         PlayButtonSound();
         CloseMessage = true;
-        Effect.Instance.Timing(CloseDelay, () =>
+        effect.Required.Timing(CloseDelay, () =>
         {
             CloseMessage = false;
-            ScreenManagerEx.Instance?.ClosePanel(ConfirmBoxName);
+            screens.Value?.ClosePanel(ConfirmBoxName);
         });
     }
 
@@ -152,7 +163,7 @@ public sealed class SectionViewModel : BindableComponent
 
     public void Destroy()
     {
-        BindingManager.Instance.RemoveSource(this);
+        bindings.Required.RemoveSource(this);
         SectionItemModel.ClearSections();
         if (ReferenceEquals(instance, this)) instance = null;
     }

@@ -11,6 +11,11 @@ public enum AreaType { Left = 0, Mid = 1, Right = 2 }
 /// <summary>The sanity bar's three zones: below, inside and above the chapter's band, and which one holds the value.</summary>
 public sealed class AreaSet : BindableComponent
 {
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+    [Resolved] private Dependency<GameDataSet> gameDataSet = null!;
+    [Resolved] private Dependency<InsaneControl> insane = null!;
+    [Resolved] private Dependency<PlayerCharacter> playerCharacter = null!;
+
     public const string BindName = "AreaSet";
 
     public RectTransform? LeftArea, MidArea, RightArea;
@@ -21,14 +26,14 @@ public sealed class AreaSet : BindableComponent
 
     public int Area { get => area; set => SetProperty(ref area, value, nameof(Area)); }
 
-    protected override void Start() => BindingManager.Instance.AddSource(this, BindName);
+    protected override void Start() => bindings.Required.AddSource(this, BindName);
 
     protected override void Update()
     {
         if (!OfflineLogin.IsReady) return;
-        var band = InsaneControl.Chapter(PlayerCharacter.Instance.CurrentSection);
+        var band = gameDataSet.Required.GetChapterData(playerCharacter.Required.CurrentSection);
         if (band != null) SetArea(band.MinValue, band.MaxValue);
-        var meter = InsaneControl.Instance;
+        var meter = insane.Value;
         if (meter != null) SetValue((int)meter.Insane);
     }
 
@@ -54,5 +59,5 @@ public sealed class AreaSet : BindableComponent
 
     public void SetValue(int value) => Area = value < min ? (int)AreaType.Left : value > max ? (int)AreaType.Right : (int)AreaType.Mid;
 
-    protected override void OnDestroy() => BindingManager.Instance.RemoveSource(this);
+    protected override void OnDestroy() => bindings.Required.RemoveSource(this);
 }

@@ -12,6 +12,17 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed partial class ChatViewModel : BindableComponent
 {
+    [Resolved] private Dependency<AllGameData> storyData = null!;
+    [Resolved] private Dependency<BagManager> bag = null!;
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+    [Resolved] private Dependency<ClientService> clientService = null!;
+    [Resolved] private Dependency<Effect> effect = null!;
+    [Resolved] private Dependency<GameAudioManager> audio = null!;
+    [Resolved] private Dependency<InsaneControl> insane = null!;
+    [Resolved] private Dependency<PlayerCharacter> playerCharacter = null!;
+    [Resolved] private Dependency<ScreenManagerEx> screens = null!;
+    [Resolved] private Dependency<WaitViewModel> waitScreen = null!;
+
     public const string BindName = "ChatViewModel";
     public const string ScreenShakeState = "ScreenShake";
     public const string DefaultBgm = "bgm_all_common";
@@ -20,12 +31,12 @@ public sealed partial class ChatViewModel : BindableComponent
     public const float AnswerPanelPadding = 36;
     public const float ChatBottomMargin = 24;
 
-    private static ChatViewModel? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static ChatViewModel? instance { get => ServiceScope.Current.Find<ChatViewModel>(); set => ServiceScope.Current.Set(value); }
 
     private ObservableList<ChatItemModel> chatRecord = new();
     private float chatScrollbar;
-    private string chooseTextA = "", chooseTextB = "", chooseTextC = "", chooseTextD = "";
-    private bool effectA, effectB, effectC, effectD;
+    private AnswerSlot[] answers = [];
     private bool enableB, enableC, enableCD, enableD;
     private bool showChoice, showAchieve, showWaitSlider;
     private string achieveText = "";
@@ -82,22 +93,12 @@ public sealed partial class ChatViewModel : BindableComponent
                 ChatScroll.VerticalNormalizedPosition = value;
         }
     }
-    public string ChooseTextA { get => chooseTextA; set => SetProperty(ref chooseTextA, value, nameof(ChooseTextA)); }
-    public string ChooseTextB { get => chooseTextB; set => SetProperty(ref chooseTextB, value, nameof(ChooseTextB)); }
-    public string ChooseTextC { get => chooseTextC; set => SetProperty(ref chooseTextC, value, nameof(ChooseTextC)); }
-    public string ChooseTextD { get => chooseTextD; set => SetProperty(ref chooseTextD, value, nameof(ChooseTextD)); }
-    public ICommand? ButtonA { get; private set; }
-    public ICommand? ButtonB { get; private set; }
-    public ICommand? ButtonC { get; private set; }
-    public ICommand? ButtonD { get; private set; }
+    /// <summary>The four answer buttons, bound by index ("Answers.0.Text", "Answers.0.Button", "Answers.0.Effect").</summary>
+    public IReadOnlyList<AnswerSlot> Answers => answers;
     public RectTransform? PosA { get; set; }
     public RectTransform? PosB { get; set; }
     public RectTransform? PosC { get; set; }
     public RectTransform? PosD { get; set; }
-    public bool EffectA { get => effectA; set => SetProperty(ref effectA, value, nameof(EffectA)); }
-    public bool EffectB { get => effectB; set => SetProperty(ref effectB, value, nameof(EffectB)); }
-    public bool EffectC { get => effectC; set => SetProperty(ref effectC, value, nameof(EffectC)); }
-    public bool EffectD { get => effectD; set => SetProperty(ref effectD, value, nameof(EffectD)); }
     public ICommand? MenuButton { get; private set; }
     public bool EnableB { get => enableB; set => SetProperty(ref enableB, value, nameof(EnableB)); }
     public bool EnableC { get => enableC; set => SetProperty(ref enableC, value, nameof(EnableC)); }
@@ -136,9 +137,6 @@ public sealed partial class ChatViewModel : BindableComponent
     public bool UpPull { get => upPull; set => SetProperty(ref upPull, value, nameof(UpPull)); }
     public bool DownPull { get => downPull; set => SetProperty(ref downPull, value, nameof(DownPull)); }
 
-    /// <summary>Chapter and passage title of the header.</summary>
-    public string HeaderTitle { get => headerTitle; set => SetProperty(ref headerTitle, value, nameof(HeaderTitle)); }
-    public string HeaderSubtitle { get => headerSubtitle; set => SetProperty(ref headerSubtitle, value, nameof(HeaderSubtitle)); }
     public ICommand? StartSaveNodeCommand { get; private set; }
     public ICommand? RestartCommand { get; private set; }
     public ICommand? CloseEndCommand { get; private set; }
@@ -164,11 +162,11 @@ public sealed partial class ChatViewModel : BindableComponent
     private IEnumerator StartWhenReady()
     {
         while (!OfflineLogin.IsReady) yield return null;
-        gameData = AllGameData.Instance;
+        gameData = storyData.Required;
         playerHandler = PlayerPropertyChanged;
-        PlayerCharacter.Instance.PropertyChanged += playerHandler;
-        ClientService.Instance.ReplyNodeWaitTaskDoneEvent += WaitTimeOver;
-        ClientService.Instance.ReplySaveNodeEvent += Instance_ReplySaveNodeEvent;
+        playerCharacter.Required.PropertyChanged += playerHandler;
+        clientService.Required.ReplyNodeWaitTaskDoneEvent += WaitTimeOver;
+        clientService.Required.ReplySaveNodeEvent += Instance_ReplySaveNodeEvent;
         subscribed = true;
         started = true;
         ShowFirstNode();
@@ -179,15 +177,12 @@ public sealed partial class ChatViewModel : BindableComponent
     {
         choiceNodeList = new List<Node>();
         ChatRecord = new ObservableList<ChatItemModel>();
-        ButtonA = new RelayCommand(() => Choose(0), CanChooseA);
-        ButtonB = new RelayCommand(() => Choose(1), CanChooseB);
-        ButtonC = new RelayCommand(() => Choose(2), CanChooseC);
-        ButtonD = new RelayCommand(() => Choose(3), CanChooseD);
+        if (answers.Length == 0) answers = [.. Enumerable.Range(0, AnswerCount).Select(i => new AnswerSlot(new RelayCommand(() => Choose(i), () => CheckCanChoose(i))))];
         MenuButton = new RelayCommand(EnterMenu);
         StartSaveNodeCommand = new RelayCommand(StartSaveNode);
         RestartCommand = new RelayCommand(Restart);
         CloseEndCommand = new RelayCommand(CloseEndMessage);
-        BindingManager.Instance.AddSource(this, BindName);
+        bindings.Required.AddSource(this, BindName);
         if (ChatScroll != null)
         {
             scrollHandler = _ => OnScrollChange();
@@ -200,16 +195,16 @@ public sealed partial class ChatViewModel : BindableComponent
     /// <summary>Music, the lines read since the chapter began, then the current position.</summary>
     public void ShowFirstNode()
     {
-        var player = PlayerCharacter.Instance;
+        var player = playerCharacter.Required;
         int cur = player.CurrentNode, next = player.NextNode;
-        var bag = BagManager.Instance;
-        bag.DoSortRecordItems();
-        var records = bag.SortedRecordItems;
-        GameAudioManager.Instance?.LoopFadeBgm(1.0f, string.IsNullOrEmpty(player.MusicName) ? DefaultBgm : player.MusicName);
+        var bagManager = bag.Required;
+        bagManager.DoSortRecordItems();
+        var records = bagManager.SortedRecordItems;
+        audio.Value?.LoopFadeBgm(1.0f, string.IsNullOrEmpty(player.MusicName) ? DefaultBgm : player.MusicName);
         UpdateHeader();
         if (cur == next)
         {
-            ScreenManagerEx.Instance?.PushState("Wait");
+            screens.Value?.PushState("Wait");
             return;
         }
         ChatRecord.Clear();
@@ -223,7 +218,7 @@ public sealed partial class ChatViewModel : BindableComponent
             history.Add(item);
         }
         if (history.Count > 0) ChatRecord.AddRange(history);
-        Effect.Instance.Timing(0.1f, () => ChatScrollbar = 0);
+        effect.Required.Timing(0.1f, () => ChatScrollbar = 0);
         OnCurrentNodeUpdate();
     }
 
@@ -235,7 +230,7 @@ public sealed partial class ChatViewModel : BindableComponent
     /// <summary>Decides what follows: sleep, an answer set, game over, or the next line.</summary>
     public void OnCurrentNodeUpdate()
     {
-        var player = PlayerCharacter.Instance;
+        var player = playerCharacter.Required;
         int cur = player.CurrentNode, next = player.NextNode;
         UpdateHeader();
         if (cur == next)
@@ -262,7 +257,7 @@ public sealed partial class ChatViewModel : BindableComponent
         var placeholder = new ChatItemModel(TextPosition.Right);
         currentItem = placeholder;
         ChatRecord.Add(placeholder);
-        Effect.Instance.Timing(0.1f, () =>
+        effect.Required.Timing(0.1f, () =>
         {
             ReadScrollPosition();
             scrollbarSpeed = SpeedToBottom();
@@ -281,11 +276,11 @@ public sealed partial class ChatViewModel : BindableComponent
         if (node.textPosition == TextPosition.Title)
         {
             item.TitleEffect = true;
-            Effect.Instance.Timing(2.5f, () => item.TitleEffect = false);
+            effect.Required.Timing(2.5f, () => item.TitleEffect = false);
         }
         currentItem = item;
         currentNode = node;
-        Effect.Instance.Timing(0.2f, () =>
+        effect.Required.Timing(0.2f, () =>
         {
             ReadScrollPosition();
             scrollbarSpeed = SpeedToBottom();
@@ -294,16 +289,6 @@ public sealed partial class ChatViewModel : BindableComponent
     }
 
     // Reach the bottom in about 0.2 s at the current frame rate.
-    private float SpeedToBottom()
-    {
-        float frame = Time.DeltaTime > 0 ? Time.DeltaTime : 1f / 60f;
-        return ChatScrollbar / (0.2f / frame);
-    }
-
-    private void ReadScrollPosition()
-    {
-        if (ChatScroll != null) ChatScrollbar = ChatScroll.VerticalNormalizedPosition;
-    }
 
     protected override void Update()
     {
@@ -358,43 +343,28 @@ public sealed partial class ChatViewModel : BindableComponent
 
     // While the player has not scrolled back, the newest line stays in view whatever the list and viewport sizes do.
     // Only a change of the sizes counts: a position change with the same sizes is the player's own scrolling.
-    protected override void LateUpdate()
-    {
-        if (ChatScroll?.Content == null) return;
-        var sizes = new System.Numerics.Vector2(ChatScroll.Content.Rect.Height, (ChatScroll.Viewport ?? ChatScroll.RectTransform).Rect.Height);
-        bool resized = sizes != listSizes;
-        listSizes = sizes;
-        if (!resized || chatScrollbar > 0 || toChatBottom) return;
-        if (ChatScroll.VerticalNormalizedPosition > 1e-4f) ChatScroll.VerticalNormalizedPosition = 0;
-    }
 
     // A revealed bubble can be taller than its waiting form: the list lays its rows out again and stays at the bottom.
-    private void Relayout(float before, ChatItemModel item)
-    {
-        if (Math.Abs(before - item.ItemSize) < 0.01f) return;
-        ChatRecord.NotifyCollectionReset();
-        if (ChatScrollbar <= 0.001f) Effect.Instance.Timing(0, () => { if (ChatScroll != null) ChatScroll.VerticalNormalizedPosition = 0; });
-    }
 
     /// <summary>Music and sound of a line, when its text appears.</summary>
     public void PlayNodeSound(Node node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        if (!string.IsNullOrEmpty(node.bgm)) GameAudioManager.Instance?.LoopFadeBgm(1.0f, node.bgm);
-        else if (!string.IsNullOrEmpty(node.endBgm)) GameAudioManager.Instance?.LoopFadeBgm(1.0f, DefaultBgm);
-        if (!string.IsNullOrEmpty(node.sfx)) GameAudioManager.Instance?.PlaySingleAudio(node.sfx);
+        if (!string.IsNullOrEmpty(node.bgm)) audio.Value?.LoopFadeBgm(1.0f, node.bgm);
+        else if (!string.IsNullOrEmpty(node.endBgm)) audio.Value?.LoopFadeBgm(1.0f, DefaultBgm);
+        if (!string.IsNullOrEmpty(node.sfx)) audio.Value?.PlaySingleAudio(node.sfx);
     }
 
     /// <summary>Reports a line to the rules service, except the very last line of the story.</summary>
     public void SaveCurrentNode(Node node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        if (node.endWaitTime != 0 && PlayerCharacter.Instance.CheckIfGameOver())
+        if (node.endWaitTime != 0 && playerCharacter.Required.CheckIfGameOver())
         {
-            ScreenManagerEx.Instance?.OpenPanel("EndAllSectionMessageBox");
+            screens.Value?.OpenPanel("EndAllSectionMessageBox");
             return;
         }
-        ClientService.Instance.ServerService?.SaveCurrentNode(node.GUID);
+        clientService.Required.ServerService?.SaveCurrentNode(node.GUID);
     }
 
     public void Instance_ReplySaveNodeEvent(int nodeID, SaveNodeResult result)
@@ -402,100 +372,11 @@ public sealed partial class ChatViewModel : BindableComponent
         if (result == SaveNodeResult.Wait) EnterSleep();
     }
 
-    public void GameOver() => ScreenManagerEx.Instance?.OpenPanel("GameOverMessageBox");
-
-    /// <summary>Game-over box: go on from the return point.</summary>
-    public void StartSaveNode()
-    {
-        GameAudioManager.Instance?.PlaySingleAudio(ButtonSound);
-        ScreenManagerEx.Instance?.ClosePanel("GameOverMessageBox");
-        ChatRecord.Clear();
-        DisplayNode(gameData?.GetNodeById(PlayerCharacter.Instance.ReturnNode));
-    }
-
-    /// <summary>Game-over box: play the passage again from its start.</summary>
-    public void Restart()
-    {
-        GameAudioManager.Instance?.PlaySingleAudio(ButtonSound);
-        ScreenManagerEx.Instance?.ClosePanel("GameOverMessageBox");
-        ChatRecord.Clear();
-        var player = PlayerCharacter.Instance;
-        DisplayNode(gameData?.GetSectionStartNode(player.CurrentSection, player.CurrentPassage));
-    }
-
-    private void CloseEndMessage()
-    {
-        GameAudioManager.Instance?.PlaySingleAudio(ButtonSound);
-        ScreenManagerEx.Instance?.ClosePanel("EndAllSectionMessageBox");
-    }
-
     public void EnterMenu()
     {
-        GameAudioManager.Instance?.PlaySingleAudio(ButtonSound);
-        ScreenManagerEx.Instance?.PushState("Menu");
+        audio.Value?.PlaySingleAudio(ButtonSound);
+        screens.Value?.PushState("Menu");
         GameStop = true;
-    }
-
-    /// <summary>Pull hints, and a pause while the player reads back through older lines.</summary>
-    public void OnScrollChange()
-    {
-        if (ChatScroll == null) return;
-        float position = ChatScroll.VerticalNormalizedPosition;
-        chatScrollbar = position;
-        if (position >= 1) UpPull = false;
-        else if (ChatScroll.Content != null && ChatScroll.Viewport != null
-                 && ChatScroll.Viewport.Rect.Height / Math.Max(1f, ChatScroll.Content.Rect.Height) < 0.8f) UpPull = true;
-        if (position <= 0) DownPull = false;
-        if (position > lastValue)
-        {
-            changeTime++;
-            if (changeTime > 10)
-            {
-                DownPull = true;
-                GameStop = true;
-                changeTime = 0;
-            }
-        }
-        else if (position < lastValue)
-        {
-            changeTime = 0;
-            if (position <= 0) GameStop = false;
-        }
-        lastValue = position;
-    }
-
-    private void UpdateChoiceLayout()
-    {
-        int rows = !EnableB ? 1 : !EnableCD ? 2 : !EnableD ? 3 : 4;
-        float height = AnswerPanelPadding + rows * AnswerRowHeight;
-        ChoosePanelSize = new System.Numerics.Vector2(0, height);
-        ChatInset = new System.Numerics.Vector2(0, showChoice ? height + 60 : ChatBottomMargin);
-    }
-
-    private void UpdateHeader()
-    {
-        var player = PlayerCharacter.Instance;
-        var sections = gameData?.SectionList;
-        var section = sections != null && player.CurrentSection >= 0 && player.CurrentSection < sections.Count ? sections[player.CurrentSection] : null;
-        var passage = gameData?.GetPassageData(player.CurrentSection, player.CurrentPassage);
-        HeaderTitle = section?.title is { Length: > 0 } title
-            ? title.Trim()
-            : string.Format(CultureInfo.InvariantCulture, "Chapter {0}", player.CurrentSection + 1);
-        HeaderSubtitle = passage?.title?.Trim() ?? "";
-    }
-
-    private void OnDigitPressed(int digit)
-    {
-        if (!started || GameStop || !ShowChoice) return;
-        ICommand? command = digit switch
-        {
-            1 => ButtonA,
-            2 => EnableB ? ButtonB : null,
-            3 => EnableCD ? ButtonC : null,
-            4 => EnableCD && EnableD ? ButtonD : null,
-            _ => null,
-        };
-        if (command != null && command.CanExecute()) command.Execute();
     }
 
     protected override void OnDestroy() => Destroy();
@@ -505,15 +386,15 @@ public sealed partial class ChatViewModel : BindableComponent
     {
         if (subscribed)
         {
-            if (playerHandler != null) PlayerCharacter.Instance.PropertyChanged -= playerHandler;
-            ClientService.Instance.ReplyNodeWaitTaskDoneEvent -= WaitTimeOver;
-            ClientService.Instance.ReplySaveNodeEvent -= Instance_ReplySaveNodeEvent;
+            if (playerHandler != null) playerCharacter.Required.PropertyChanged -= playerHandler;
+            clientService.Required.ReplyNodeWaitTaskDoneEvent -= WaitTimeOver;
+            clientService.Required.ReplySaveNodeEvent -= Instance_ReplySaveNodeEvent;
             subscribed = false;
         }
         if (ChatScroll != null && scrollHandler != null) ChatScroll.OnValueChanged.RemoveListener(scrollHandler);
         if (digitHandler != null) EventSystem.DigitPressed -= digitHandler;
         digitHandler = null;
-        BindingManager.Instance.RemoveSource(this);
+        bindings.Required.RemoveSource(this);
         if (ReferenceEquals(instance, this)) instance = null;
     }
 }

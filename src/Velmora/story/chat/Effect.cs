@@ -9,7 +9,8 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class Effect : Behaviour
 {
-    private static Effect? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static Effect? instance { get => ServiceScope.Current.Find<Effect>(); set => ServiceScope.Current.Set(value); }
 
     /// <summary>Pause after a typed line before its finish callback.</summary>
     public const float FinishDelay = 0.8f;

@@ -13,8 +13,17 @@ public enum HeartType { Slow = 0, Normal = 1, Quick = 2 }
 /// </summary>
 public sealed class InsaneControl : BindableComponent
 {
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+    [Resolved] private Dependency<ChatViewModel> chat = null!;
+    [Resolved] private Dependency<Effect> effect = null!;
+    [Resolved] private Dependency<GameAudioManager> audio = null!;
+    [Resolved] private Dependency<GameDataSet> gameDataSet = null!;
+    [Resolved] private Dependency<PlayerCharacter> playerCharacter = null!;
+    [Resolved] private Dependency<ScreenManagerEx> screens = null!;
+
     public const string BindName = "Insane";
-    private static InsaneControl? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static InsaneControl? instance { get => ServiceScope.Current.Find<InsaneControl>(); set => ServiceScope.Current.Set(value); }
 
     /// <summary>Where the flying label lands, and the label itself (view handles).</summary>
     public RectTransform? endPos;
@@ -75,14 +84,14 @@ public sealed class InsaneControl : BindableComponent
 
     protected override void Start()
     {
-        BindingManager.Instance.AddSource(this, BindName);
+        bindings.Required.AddSource(this, BindName);
         StartRoutine(StartWhenReady());
     }
 
     private System.Collections.IEnumerator StartWhenReady()
     {
         while (!OfflineLogin.IsReady) yield return null;
-        gameData = PlayerCharacter.Instance;
+        gameData = playerCharacter.Required;
         targetValue = gameData.Insane;
         changeTextFlag = true;
         playerHandler = PlayerPropertyChanged;
@@ -95,17 +104,17 @@ public sealed class InsaneControl : BindableComponent
         if (!string.Equals(propertyName, "Insane", StringComparison.Ordinal)) return;
         if (!flyFlag)
         {
-            targetValue = PlayerCharacter.Instance.Insane;
+            targetValue = playerCharacter.Required.Insane;
             changeTextFlag = true;
         }
         ChangeHeartState();
     }
 
-    public static ChapterData? Chapter(int section) => GameDataSet.Instance.GetChapterData(section);
+    public ChapterData? Chapter(int section) => gameDataSet.Required.GetChapterData(section);
 
     public void ChangeHeartState()
     {
-        var player = PlayerCharacter.Instance;
+        var player = playerCharacter.Required;
         var band = Chapter(player.CurrentSection);
         if (band == null) { HeartState = HeartType.Normal; return; }
         HeartState = player.Insane < band.MinValue ? HeartType.Slow : player.Insane > band.MaxValue ? HeartType.Quick : HeartType.Normal;
@@ -114,8 +123,8 @@ public sealed class InsaneControl : BindableComponent
     /// <summary>Starts the signed label's flight from the chosen answer and the count towards the new value.</summary>
     public void ChangeInsane(int value)
     {
-        var from = ChatViewModel.Instance?.SelectButton;
-        int stored = PlayerCharacter.Instance.Insane;
+        var from = chat.Value?.SelectButton;
+        int stored = playerCharacter.Required.Insane;
         if (from == null)
         {
             Insane = stored;
@@ -149,20 +158,20 @@ public sealed class InsaneControl : BindableComponent
 
     public void OpenInsanePanel()
     {
-        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
-        ScreenManagerEx.Instance?.OpenPanel("AddInsaneMessageBox");
-        if (ChatViewModel.Instance != null) ChatViewModel.Instance.GameStop = true;
+        audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
+        screens.Value?.OpenPanel("AddInsaneMessageBox");
+        if (chat.Value != null) chat.Value.GameStop = true;
     }
 
     public void CloseInsanePanel()
     {
-        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
+        audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
         CloseMessage = true;
-        Effect.Instance.Timing(0.2f, () =>
+        effect.Required.Timing(0.2f, () =>
         {
             CloseMessage = false;
-            ScreenManagerEx.Instance?.ClosePanel("AddInsaneMessageBox");
-            if (ChatViewModel.Instance != null) ChatViewModel.Instance.GameStop = false;
+            screens.Value?.ClosePanel("AddInsaneMessageBox");
+            if (chat.Value != null) chat.Value.GameStop = false;
         });
     }
 
@@ -198,7 +207,7 @@ public sealed class InsaneControl : BindableComponent
         ShowChangeValue = false;
         flyFlag = false;
         FlyEnd = true;
-        Effect.Instance.Timing(3f, () => FlyEnd = false);
+        effect.Required.Timing(3f, () => FlyEnd = false);
         changeTextFlag = true;
     }
 
@@ -206,7 +215,7 @@ public sealed class InsaneControl : BindableComponent
 
     public void Destroy()
     {
-        BindingManager.Instance.RemoveSource(this);
+        bindings.Required.RemoveSource(this);
         if (gameData != null && playerHandler != null) gameData.PropertyChanged -= playerHandler;
         if (ReferenceEquals(instance, this)) instance = null;
     }

@@ -10,6 +10,11 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class OfflineLogin : Behaviour
 {
+    [Resolved] private Dependency<ClientService> clientService = null!;
+    [Resolved] private Dependency<GameDataManager> gameDataManager = null!;
+    [Resolved] private Dependency<LocalServerService> rulesService = null!;
+    [Resolved] private Dependency<NetworkCore> networkCore = null!;
+
     public const string ServicesName = "Services";
 
     private static bool pending;
@@ -39,11 +44,11 @@ public sealed class OfflineLogin : Behaviour
 
     protected override void OnDestroy() => pending = false;
 
-    private static IEnumerator Login()
+    private IEnumerator Login()
     {
-        NetworkCore.Instance.Init();
-        GameDataManager.GetInstance();
-        var requests = ClientService.Instance.ServerService;
+        networkCore.Required.Init();
+        _ = gameDataManager.Required;
+        var requests = clientService.Required.ServerService;
         if (requests == null)
         {
             Log.Error("No transport after the network core started");
@@ -55,7 +60,7 @@ public sealed class OfflineLogin : Behaviour
         requests.GetStateData();
         yield return null;
         yield return null;
-        LocalServerService.Instance.BeginGame();
+        rulesService.Required.BeginGame();
         pending = false;
     }
 }

@@ -7,11 +7,18 @@ namespace Tessary.Narrel;
 /// <summary>The sleep screen: the time left until the next passage, counted from the sleep's start on the game clock.</summary>
 public sealed class WaitViewModel : BindableComponent
 {
+    [Resolved] private Dependency<AllGameData> storyData = null!;
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+    [Resolved] private Dependency<GameAudioManager> audio = null!;
+    [Resolved] private Dependency<PlayerCharacter> playerCharacter = null!;
+    [Resolved] private Dependency<ScreenManagerEx> screens = null!;
+
     public const string BindName = "WaitViewModel";
     /// <summary>The shown countdown ends this long before the real wait, leaving room for the wake-up transition.</summary>
     public const float effectTime = 4.5f;
 
-    private static WaitViewModel? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static WaitViewModel? instance { get => ServiceScope.Current.Find<WaitViewModel>(); set => ServiceScope.Current.Set(value); }
     private string startTime = "00:00:00";
     private bool sleepOver;
     private bool openEffect;
@@ -29,15 +36,15 @@ public sealed class WaitViewModel : BindableComponent
         MenuButton = new RelayCommand(OpenMenu);
     }
 
-    protected override void Start() => BindingManager.Instance.AddSource(this, BindName);
+    protected override void Start() => bindings.Required.AddSource(this, BindName);
 
     protected override void OnEnable() => SleepOver = false;
 
     protected override void Update()
     {
         if (SleepOver || !OfflineLogin.IsReady) return;
-        var player = PlayerCharacter.Instance;
-        var node = AllGameData.Instance.GetNodeById(player.CurrentNode);
+        var player = playerCharacter.Required;
+        var node = storyData.Required.GetNodeById(player.CurrentNode);
         if (node == null) return;
         double elapsed = (TimeUtility.Now() - player.StartTime).TotalSeconds;
         double remaining = node.endWaitTime * 60.0 - elapsed;
@@ -55,15 +62,15 @@ public sealed class WaitViewModel : BindableComponent
 
     public void OpenMenu()
     {
-        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
-        ScreenManagerEx.Instance?.PushState("Menu");
+        audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
+        screens.Value?.PushState("Menu");
     }
 
     protected override void OnDestroy() => Destroy();
 
     public void Destroy()
     {
-        BindingManager.Instance.RemoveSource(this);
+        bindings.Required.RemoveSource(this);
         if (ReferenceEquals(instance, this)) instance = null;
     }
 }

@@ -89,9 +89,9 @@ public sealed class StoryDriver : IDisposable
     }
 
     public TestGame Game => game ?? throw new InvalidOperationException("The driver is not started");
-    public PlayerCharacter Player => PlayerCharacter.Instance;
-    public BagManager Bag => BagManager.Instance;
-    public AllGameData Story => AllGameData.Instance;
+    public PlayerCharacter Player => GameSession.Current.Player;
+    public BagManager Bag => GameSession.Current.Bag;
+    public AllGameData Story => GameSession.Current.Story;
     public StoryRunResult Result => result;
 
     /// <summary>Starts the services from the save folder, the way start-up does.</summary>
@@ -105,16 +105,15 @@ public sealed class StoryDriver : IDisposable
             services.AddComponent<TimeService>();
             serverManager = services.AddComponent<ServerManager>();
         });
-        AllGameData.ResetInstance();
-        DataManager.Instance.Clear();
+        GameSession.Reset();
         game = TestGame.Start(SceneName, dataDir: options.DataDir, contentRoot: options.ContentRoot, wallClockStart: clock);
-        var client = ClientService.Instance;
+        var client = GameSession.Current.Client;
         client.ReplySaveNodeEvent += OnReplySaveNode;
         client.ReplyNodeWaitTaskDoneEvent += OnWaitDone;
 
-        NetworkCore.Instance.Init();
-        LocalServerService.Instance.Random = new Random(random.Next());
-        GameDataManager.GetInstance();
+        GameSession.Current.Network.Init();
+        GameSession.Current.Rules.Random = new Random(random.Next());
+        _ = GameSession.Current.GameData;
         var requests = client.ServerService ?? throw new InvalidOperationException("No transport after the network core started");
         requests.GetInventoryData();
         game.Step(1);
@@ -122,7 +121,7 @@ public sealed class StoryDriver : IDisposable
         game.Step(1);
         requests.GetStateData();
         game.Step(1);
-        LocalServerService.Instance.BeginGame();
+        GameSession.Current.Rules.BeginGame();
         if (!started) achievementsAtStart = Bag.AchieveItems.Count;
         started = true;
     }
@@ -132,17 +131,14 @@ public sealed class StoryDriver : IDisposable
     {
         if (game == null) return;
         clock = WallClock.Now;
-        var client = ClientService.Instance;
+        var client = GameSession.Current.Client;
         client.ReplySaveNodeEvent -= OnReplySaveNode;
         client.ReplyNodeWaitTaskDoneEvent -= OnWaitDone;
-        GameDataManager.GetInstance().Cleaner();
+        GameSession.Current.GameData.Cleaner();
         game.Dispose();
         game = null;
         serverManager = null;
-        NetworkCore.ResetInstance();
-        GameDataManager.ResetInstance();
-        AllGameData.ResetInstance();
-        DataManager.Instance.Clear();
+        GameSession.Reset();
     }
 
     /// <summary>Stops and starts again from the save files, with the clock where it was.</summary>
@@ -233,7 +229,7 @@ public sealed class StoryDriver : IDisposable
         // The final line of the last passage opens the end-of-story box instead of being reported.
         if (node.endWaitTime != 0 && Player.CheckIfGameOver()) return false;
         int section = Player.CurrentSection, passage = Player.CurrentPassage;
-        var requests = ClientService.Instance.ServerService ?? throw new InvalidOperationException("No transport");
+        var requests = GameSession.Current.Client.ServerService ?? throw new InvalidOperationException("No transport");
         lastReplyNode = null;
         requests.SaveCurrentNode(guid);
         Game.Step(1);

@@ -6,6 +6,11 @@ namespace Tessary.Narrel;
 /// <summary>The pause menu over the chat: back to the story, the language screen, or out to the main menu.</summary>
 public sealed class GameMenuViewModel : BindableComponent
 {
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+    [Resolved] private Dependency<ChatViewModel> chat = null!;
+    [Resolved] private Dependency<GameAudioManager> audio = null!;
+    [Resolved] private Dependency<ScreenManagerEx> screens = null!;
+
     public const string BindName = "MenuViewModel";
     public const string MainMenuScene = "MainMenu";
 
@@ -23,35 +28,35 @@ public sealed class GameMenuViewModel : BindableComponent
         EnterLanguageCommand = new RelayCommand(EnterLanguage);
     }
 
-    protected override void Start() => BindingManager.Instance.AddSource(this, BindName);
+    protected override void Start() => bindings.Required.AddSource(this, BindName);
 
     protected override void Update()
     {
-        var chat = ChatViewModel.Instance;
-        if (chat == null) return;
-        ChapterText = string.IsNullOrEmpty(chat.HeaderSubtitle) ? chat.HeaderTitle : chat.HeaderTitle + " · " + chat.HeaderSubtitle;
+        var screen = chat.Value;
+        if (screen == null) return;
+        ChapterText = string.IsNullOrEmpty(screen.HeaderSubtitle) ? screen.HeaderTitle : screen.HeaderTitle + " · " + screen.HeaderSubtitle;
     }
 
     /// <summary>Closes the menu and lets the story go on.</summary>
     public void Return()
     {
-        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
-        ScreenManagerEx.Instance?.PopState();
-        if (ChatViewModel.Instance != null) ChatViewModel.Instance.GameStop = false;
+        audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
+        screens.Value?.PopState();
+        if (chat.Value != null) chat.Value.GameStop = false;
     }
 
     /// <summary>Back from the language screen lands on this menu again.</summary>
     public void EnterLanguage()
     {
-        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
-        ScreenManagerEx.Instance?.PushState(MainMenuViewModel.LanguageSetState);
+        audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
+        screens.Value?.PushState(MainMenuViewModel.LanguageSetState);
     }
 
     public void ToMainMenu()
     {
-        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
+        audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
         SceneManager.LoadScene(MainMenuScene);
     }
 
-    protected override void OnDestroy() => BindingManager.Instance.RemoveSource(this);
+    protected override void OnDestroy() => bindings.Required.RemoveSource(this);
 }

@@ -9,6 +9,9 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class LanguageOption : Behaviour
 {
+    [Resolved] private Dependency<GameAudioManager> audio = null!;
+    [Resolved] private Dependency<Localization> localization = null!;
+
     public Language Language;
 
     /// <summary>Shown only while this option's language is the current one.</summary>
@@ -26,7 +29,7 @@ public sealed class LanguageOption : Behaviour
     {
         button = GetComponent<Button>();
         button?.OnClick.AddListener(Pick);
-        Localization.Instance.LanguageChanged += Refresh;
+        localization.Required.LanguageChanged += Refresh;
         subscribed = true;
         Refresh();
     }
@@ -34,20 +37,20 @@ public sealed class LanguageOption : Behaviour
     protected override void OnDestroy()
     {
         button?.OnClick.RemoveListener(Pick);
-        if (subscribed) Localization.Instance.LanguageChanged -= Refresh;
+        if (subscribed) localization.Required.LanguageChanged -= Refresh;
         subscribed = false;
     }
 
     public void Pick()
     {
-        GameAudioManager.Instance?.PlaySingleAudio(AudioName.Sfx_button);
+        audio.Value?.PlaySingleAudio(AudioName.Sfx_button);
         // Picking the current language again would only reload the same table.
-        if (Localization.Instance.Language != Language) Localization.Instance.SetLanguage(Language);
+        if (localization.Required.Language != Language) localization.Required.SetLanguage(Language);
     }
 
     private void Refresh()
     {
-        bool current = Localization.Instance.Language == Language;
+        bool current = localization.Required.Language == Language;
         Mark?.SetActive(current);
         if (Label != null) Label.Color = current ? SelectedColor : NormalColor;
     }

@@ -6,6 +6,11 @@ namespace Tessary.Narrel;
 /// <summary>The title menu: continue the saved story (or begin it when nothing is saved yet), pick the language, or quit.</summary>
 public sealed class MainMenuViewModel : BindableComponent
 {
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+    [Resolved] private Dependency<GameAudioManager> audio = null!;
+    [Resolved] private Dependency<Localization> localization = null!;
+    [Resolved] private Dependency<ScreenManagerEx> screens = null!;
+
     public const string BindName = "MainMenu";
     public const string GameScene = "Game";
     public const string LanguageSetState = "LanguageSet";
@@ -18,8 +23,8 @@ public sealed class MainMenuViewModel : BindableComponent
 
     /// <summary>The play button's text in the interface language; the English text only when the table lacks it.</summary>
     public string PlayText => hasSave
-        ? Localization.Instance.Get(ContinueKey) ?? "Continue"
-        : Localization.Instance.Get(NewGameKey) ?? "New game";
+        ? localization.Required.Get(ContinueKey) ?? "Continue"
+        : localization.Required.Get(NewGameKey) ?? "New game";
 
     public ICommand? PlayCommand { get; private set; }
     public ICommand? EnterLanguageCommand { get; private set; }
@@ -38,36 +43,36 @@ public sealed class MainMenuViewModel : BindableComponent
     {
         HasSave = File.Exists(Path.Combine(AppInfo.PersistentDataPath, DatabaseService.PlayerFileName));
         NotifyPropertyChanged(nameof(PlayText));
-        Localization.Instance.LanguageChanged += OnLanguageChanged;
+        localization.Required.LanguageChanged += OnLanguageChanged;
         subscribed = true;
-        BindingManager.Instance.AddSource(this, BindName);
+        bindings.Required.AddSource(this, BindName);
     }
 
     private void OnLanguageChanged() => NotifyPropertyChanged(nameof(PlayText));
 
     public void EnterLanguage()
     {
-        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
-        ScreenManagerEx.Instance?.PushState(LanguageSetState);
+        audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
+        screens.Value?.PushState(LanguageSetState);
     }
 
     /// <summary>The game scene picks the story up where the save left it; a new player starts at the beginning.</summary>
     public void Play()
     {
-        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
+        audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
         SceneManager.LoadScene(GameScene);
     }
 
     public void Quit()
     {
-        GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
+        audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
         AppInfo.Quit();
     }
 
     protected override void OnDestroy()
     {
-        if (subscribed) Localization.Instance.LanguageChanged -= OnLanguageChanged;
+        if (subscribed) localization.Required.LanguageChanged -= OnLanguageChanged;
         subscribed = false;
-        BindingManager.Instance.RemoveSource(this);
+        bindings.Required.RemoveSource(this);
     }
 }

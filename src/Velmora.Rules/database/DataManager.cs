@@ -1,0 +1,64 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Bson;
+using Velmora.Engine;
+
+namespace Tessary.Narrel;
+
+/// <summary>
+/// Cached loader of the read-only game-data assets: asset N is the BSON resource "Data/N", read with the JSON
+/// serializer's default settings. Main thread.
+/// </summary>
+public sealed class DataManager
+{
+    public const string Root = "Data";
+
+
+    public static DataManager Instance => ServiceScope.Current.GetOrCreate(static _ => new DataManager());
+
+    private readonly Dictionary<string, object> cache = new(StringComparer.Ordinal);
+
+    public T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
+
+    public object? Load(string path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(path, "path is null");
+        ArgumentNullException.ThrowIfNull(type);
+        if (cache.TryGetValue(path, out var cached))
+        {
+            if (cached.GetType() != type)
+                Log.Error("Type not match, loaded={0}, expected={1}", cached.GetType().Name, type.Name);
+            return cached;
+        }
+        var bytes = Resources.LoadBytes(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", Root, path));
+        if (bytes == null)
+        {
+            Log.Error("File {0} is not found.", path);
+            return null;
+        }
+        var value = FromBson(bytes, type);
+        if (value != null) cache[path] = value;
+        return value;
+    }
+
+    /// <summary>Stores an asset delivered by the start-up preload step.</summary>
+    public object? PreLoad(string path, Type type, byte[] asset)
+    {
+        ArgumentNullException.ThrowIfNull(path, "path is null");
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(asset);
+        var value = FromBson(asset, type);
+        if (value == null) return null;
+        if (cache.ContainsKey(path)) Log.Warning("Replace data {0}", path);
+        cache[path] = value;
+        return value;
+    }
+
+    /// <summary>Forgets every cached asset.</summary>
+    public void Clear() => cache.Clear();
+
+    public static object? FromBson(byte[] bytes, Type type)
+    {
+        using var reader = new BsonDataReader(new MemoryStream(bytes, writable: false));
+        return JsonSerializer.CreateDefault().Deserialize(reader, type);
+    }
+}
