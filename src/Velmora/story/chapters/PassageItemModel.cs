@@ -13,9 +13,13 @@ public sealed class PassageItemModel : BindableObject
     private string? title;
     private Animator? lockShake;
 
-    public PassageItemModel(Section sec, Passage pass, int unlockSection, int unlockPassage)
+    private readonly SectionViewModel? owner;
+
+    /// <summary>A passage row of <paramref name="owner"/>'s list (the scene's section panel when not given).</summary>
+    public PassageItemModel(Section sec, Passage pass, int unlockSection, int unlockPassage, SectionViewModel? owner = null)
     {
         ArgumentNullException.ThrowIfNull(sec);
+        this.owner = owner;
         ArgumentNullException.ThrowIfNull(pass);
         SectionIndex = sec.index;
         PassageIndex = pass.index;
@@ -49,16 +53,18 @@ public sealed class PassageItemModel : BindableObject
     public static bool IsLocked(int unlockSection, int unlockPassage, int section, int passage) =>
         unlockSection < section || (unlockSection == section && unlockPassage < passage);
 
+    private SectionViewModel? Owner => owner ?? SectionViewModel.Instance;
+
     private void Pick()
     {
-        SectionViewModel.PlayButtonSound();
-        SectionViewModel.Instance?.PickPassage(SectionIndex, PassageIndex);
+        Owner?.PlayButtonSound();
+        Owner?.PickPassage(SectionIndex, PassageIndex);
     }
 
     public void ShowLockWarn()
     {
-        SectionViewModel.PlayButtonSound();
-        SectionViewModel.Instance?.PlayLockWarn();
+        Owner?.PlayButtonSound();
+        Owner?.PlayLockWarn();
         LockShake?.Play(LockShakeState);
     }
 }

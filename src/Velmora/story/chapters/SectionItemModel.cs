@@ -17,16 +17,20 @@ public sealed class SectionItemModel : BindableObject
     private RectTransform? sectionTitle;
     private bool displaySection;
 
-    public SectionItemModel(Section sec, int unlockSection, int unlockPassage)
+    private readonly SectionViewModel? owner;
+
+    /// <summary>An entry of <paramref name="owner"/>'s list (the panel's own view model, or the scene's when not given).</summary>
+    public SectionItemModel(Section sec, int unlockSection, int unlockPassage, SectionViewModel? owner = null)
     {
         ArgumentNullException.ThrowIfNull(sec);
+        this.owner = owner;
         Index = sec.index;
         LockSection = unlockSection < sec.index;
         Title = sec.title;
         HidePassage = true;
         var passages = new ObservableList<PassageItemModel>();
         foreach (var pass in sec.passageList)
-            passages.Add(new PassageItemModel(sec, pass, unlockSection, unlockPassage));
+            passages.Add(new PassageItemModel(sec, pass, unlockSection, unlockPassage, owner));
         PassageList = passages;
         DisplayPassage = new RelayCommand(ShowPassage);
         sections.Add(this);
@@ -52,7 +56,7 @@ public sealed class SectionItemModel : BindableObject
     /// <summary>Touching an expanded section collapses it; any other is expanded alone. Locked ones too: their passages show their own locks.</summary>
     public void ShowPassage()
     {
-        SectionViewModel.PlayButtonSound();
+        (owner ?? SectionViewModel.Instance)?.PlayButtonSound();
         if (!HidePassage)
         {
             Hide();

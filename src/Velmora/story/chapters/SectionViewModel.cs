@@ -102,7 +102,7 @@ public sealed class SectionViewModel : BindableComponent
         var player = playerCharacter.Required;
         var items = new List<SectionItemModel>();
         foreach (var section in Story.SectionList)
-            items.Add(new SectionItemModel(section, player.UnlockSection, player.UnlockPassage));
+            items.Add(new SectionItemModel(section, player.UnlockSection, player.UnlockPassage, this));
         if (items.Count > 0) SectionList.AddRange(items);
     }
 
@@ -157,7 +157,7 @@ public sealed class SectionViewModel : BindableComponent
     /// <summary>The panel-wide half of the warning a locked passage gives.</summary>
     public void PlayLockWarn() => LockWarn?.Play(LockWarnState);
 
-    public static void PlayButtonSound() => GameAudioManager.Instance?.PlaySingleAudio(ChatViewModel.ButtonSound);
+    public void PlayButtonSound() => audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
 
     protected override void OnDestroy() => Destroy();
 
