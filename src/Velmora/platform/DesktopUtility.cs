@@ -19,7 +19,10 @@ public sealed class DesktopUtility : Behaviour, ISystemUtility
     /// <summary>The icon sent with notifications, under the content folder.</summary>
     public const string IconFile = "icons/velmora.png";
 
-    private static DesktopUtility? instance;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static DesktopUtility? instance { get => ServiceScope.Current.Find<DesktopUtility>(); set => ServiceScope.Current.Set(value); }
+
+    [Resolved] private Dependency<Localization> localization = null!;
 
     /// <summary>Where notifications are handed for the desktop to show; replaced by tests.</summary>
     public static Func<IWakeUpScheduler> SchedulerFactory { get; set; } =
@@ -112,7 +115,7 @@ public sealed class DesktopUtility : Behaviour, ISystemUtility
     public void ShowNotification(string appName, string title, string content, int delaySecond, bool isRepeatDay)
     {
         if (isRepeatDay) Log.Info("Daily notifications are shown once on the desktop");
-        var notification = new DesktopNotification(appName, title, content) { IconPath = IconPath(), OpenLabel = Localization.Instance.Get(OpenKey) };
+        var notification = new DesktopNotification(appName, title, content) { IconPath = IconPath(), OpenLabel = localization.Required.Get(OpenKey) };
         var request = new WakeUpRequest(UtcNow().AddSeconds(Math.Max(0, delaySecond)), notification, LaunchCommand()) { Owner = Owner() };
         Scheduler.Schedule(request);
         inSession = request;

@@ -13,6 +13,10 @@ namespace Tessary;
 /// </summary>
 public sealed class SaveNotices : Behaviour
 {
+    [Resolved] private Dependency<DatabaseService> database = null!;
+    [Resolved] private Dependency<MessageBoxManager> messageBoxes = null!;
+    [Resolved] private Dependency<Localization> localization = null!;
+
     public const string NoticeName = "SaveFaultNotice";
 
     public string messageBoxName = "MessageBoxOkPanel";
@@ -27,7 +31,7 @@ public sealed class SaveNotices : Behaviour
 
     protected override void Update()
     {
-        var db = DatabaseService.Current;
+        var db = database.Existing;
         if (db == null) return;
         if (db.Recovery is { NewGame: true } recovery && !ReferenceEquals(recovery, shownRecovery) && ShowRecovery(recovery))
             shownRecovery = recovery;
@@ -36,9 +40,9 @@ public sealed class SaveNotices : Behaviour
 
     private bool ShowRecovery(SaveRecovery recovery)
     {
-        var manager = MessageBoxManager.Instance;
+        var manager = messageBoxes.Value;
         if (manager == null) return false;
-        var texts = Localization.Instance;
+        var texts = localization.Required;
         string key = recovery.Reason == RecoveryReason.OtherDevice ? "SaveRecovery.OtherDevice" : "SaveRecovery.Damaged";
         string message = string.Format(CultureInfo.InvariantCulture, texts.Get(key) ?? "{0}", recovery.Folder);
         manager.Open(messageBoxName, new MessageBoxArgs
@@ -46,7 +50,7 @@ public sealed class SaveNotices : Behaviour
             titleText = texts.Get("SaveRecovery.Title") ?? "",
             messageText = message,
             yesText = texts.Get("MessageBox.Ok") ?? "OK",
-            resultCallback = _ => MessageBoxManager.Instance?.Close(messageBoxName, false),
+            resultCallback = _ => messageBoxes.Value?.Close(messageBoxName, false),
         });
         return true;
     }
@@ -69,7 +73,7 @@ public sealed class SaveNotices : Behaviour
         }
         if (shownFault == fault && notice.ActiveSelf) return;
         shownFault = fault;
-        noticeText!.Value = Localization.Instance.Get("SaveFault." + fault) ?? fault.ToString();
+        noticeText!.Value = localization.Required.Get("SaveFault." + fault) ?? fault.ToString();
         notice.SetActive(true);
     }
 

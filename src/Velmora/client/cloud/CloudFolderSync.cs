@@ -16,7 +16,12 @@ public sealed class CloudFolderSync : Behaviour
     public const string YesKey = "Cloud.UseCloud";
     public const string NoKey = "Cloud.KeepLocal";
 
-    private static CloudFolderSync? current;
+    // Kept in the current service scope, so one scope reset forgets it with every other service.
+    private static CloudFolderSync? current { get => ServiceScope.Current.Find<CloudFolderSync>(); set => ServiceScope.Current.Set(value); }
+
+    [Resolved] private Dependency<Localization> localization = null!;
+    [Resolved] private Dependency<CloudStorageService> cloudService = null!;
+    [Resolved] private Dependency<DatabaseService> database = null!;
 
     private FolderCloudStorage? remote;
     private CloudStorageService? service;
@@ -50,7 +55,7 @@ public sealed class CloudFolderSync : Behaviour
         ArgumentNullException.ThrowIfNull(check);
         var sync = Current;
         if (sync?.remote == null) return null;
-        var texts = Localization.Instance;
+        var texts = sync.localization.Required;
         if (string.IsNullOrEmpty(check.messageBoxTitle)) check.messageBoxTitle = texts.Get(TitleKey) ?? "";
         if (string.IsNullOrEmpty(check.messageBoxContent)) check.messageBoxContent = texts.Get(TextKey) ?? "";
         if (string.IsNullOrEmpty(check.messageBoxYes)) check.messageBoxYes = texts.Get(YesKey) ?? "";
@@ -75,7 +80,7 @@ public sealed class CloudFolderSync : Behaviour
             Log.Warning("Cloud folder {0} cannot be used: {1}", folder, e.Message);
             return;
         }
-        service = GameObject.GetComponent<CloudStorageService>() ?? CloudStorageService.Instance;
+        service = GameObject.GetComponent<CloudStorageService>() ?? cloudService.Value;
         if (service == null) { remote = null; return; }
         service.Remote = remote;
         remote.ReplyUploadCloudDocumentEvent += service.OnReplyUploadCloudDocument;
@@ -104,8 +109,8 @@ public sealed class CloudFolderSync : Behaviour
     protected override void LateUpdate()
     {
         if (remote == null || service is not { IsInitialized: true, EnableSync: true }) return;
-        var db = DatabaseService.Instance;
-        if (db.HasPendingWrites) return;
+        var db = database.Value;
+        if (db == null || db.HasPendingWrites) return;
         var m = db.GetMetadata();
         var counters = (m.playerDocVersion, m.inventoryDocVersion, m.stateDocVersion, m.versionDocVersion);
         if (mirrored == counters) return;

@@ -10,6 +10,8 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class ChatHeader : BindableComponent
 {
+    [Resolved] private Dependency<BindingManager> bindings = null!;
+
     public const string BindName = "ChatHeader";
     private const string Separator = " · ";
 
@@ -28,7 +30,7 @@ public sealed class ChatHeader : BindableComponent
     public string? Partner => partner;
 
     /// <summary>Runs on creation, before any binder's first frame, so the header's texts bind to a ready source.</summary>
-    protected override void Awake() => BindingManager.Instance.AddSource(this, BindName);
+    protected override void Awake() => bindings.Required.AddSource(this, BindName);
 
     /// <summary>Runs on the first frame, once the chat screen exists: follows its header and its lines.</summary>
     protected override void Start()
@@ -49,7 +51,7 @@ public sealed class ChatHeader : BindableComponent
     {
         if (chat != null && chatChanged != null) chat.PropertyChanged -= chatChanged;
         Follow(null);
-        BindingManager.Instance.RemoveSource(this);
+        bindings.Required.RemoveSource(this);
     }
 
     private void OnChatChanged(object sender, string? name)
