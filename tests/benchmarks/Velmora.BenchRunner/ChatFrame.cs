@@ -60,8 +60,15 @@ internal static class ChatFrame
                 host.RunFrame();
                 samples.Add(watch.Elapsed.TotalMilliseconds);
             }
-            if (screenshotPath != null && !backend.Renderer.SaveScreenshot(screenshotPath))
-                throw new InvalidOperationException("The screenshot could not be written");
+            if (screenshotPath != null)
+            {
+                // What the window shows, and the same list drawn again in full: they should match pixel for pixel.
+                if (!backend.Renderer.SaveScreenshot(screenshotPath)
+                    || !backend.RaylibRenderer.SaveRedrawnScreenshot(Path.ChangeExtension(screenshotPath, ".redrawn.png")))
+                    throw new InvalidOperationException("The screenshot could not be written");
+                var r = backend.RaylibRenderer;
+                Console.Error.WriteLine($"Frames drawn in full {r.FullRedraws}, in part {r.PartialRedraws}, not at all {r.IdleFrames}");
+            }
             return Program.Median(samples);
         }
         finally

@@ -17,6 +17,7 @@ public static class Program
     private const string Usage = """
         Velmora.BenchRunner <measure> [options]
           chat-frame [--history N] [--frames N] [--dump FILE] [--screenshot FILE]
+              (--screenshot also writes FILE.redrawn.png: the last list drawn again in full, for comparing)
               median ms per frame of the game's chat screen with N history lines (default 2000), idle at an answer set;
               --dump writes the frame's draw list as JSON (the BareRaylibDraw anchor replays it)
           peak-memory [--seconds S]
