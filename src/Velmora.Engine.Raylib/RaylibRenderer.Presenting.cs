@@ -30,7 +30,10 @@ public sealed partial class RaylibRenderer
     /// <summary>Brings the kept picture up to date with the list and copies it to the window.</summary>
     private void Present(DrawList list, Vector2 windowSize, bool glyphsAdded)
     {
-        int width = Math.Max(1, RL.GetRenderWidth()), height = Math.Max(1, RL.GetRenderHeight());
+        // From the window size the list was laid out for: the render size follows a resize only a frame later.
+        var dpi = RL.GetWindowScaleDPI();
+        int width = Math.Max(1, (int)MathF.Round(windowSize.X * Math.Max(1f, dpi.X)));
+        int height = Math.Max(1, (int)MathF.Round(windowSize.Y * Math.Max(1f, dpi.Y)));
         var kind = damage.Next(list, windowSize);
         if (!hasPicture || picture.Texture.Width != width || picture.Texture.Height != height)
         {
