@@ -10,6 +10,7 @@ public sealed class GameMenuViewModel : BindableComponent
     public const string MainMenuScene = "MainMenu";
 
     private string chapterText = "";
+    private string? shownTitle, shownSubtitle;
 
     public ICommand? ReturnCommand { get; private set; }
     public ICommand? MainMenuCommand { get; private set; }
@@ -29,6 +30,10 @@ public sealed class GameMenuViewModel : BindableComponent
     {
         var chat = ChatViewModel.Instance;
         if (chat == null) return;
+        // Joined only when the header changes: a new string every frame would feed the collector.
+        if (ReferenceEquals(chat.HeaderTitle, shownTitle) && ReferenceEquals(chat.HeaderSubtitle, shownSubtitle)) return;
+        shownTitle = chat.HeaderTitle;
+        shownSubtitle = chat.HeaderSubtitle;
         ChapterText = string.IsNullOrEmpty(chat.HeaderSubtitle) ? chat.HeaderTitle : chat.HeaderTitle + " · " + chat.HeaderSubtitle;
     }
 
