@@ -64,8 +64,10 @@ public sealed partial class RaylibRenderer
             if (kind == DamageKind.Partial)
             {
                 PartialRedraws++;
-                foreach (var area in damage.Areas)
+                var areas = damage.Areas;
+                for (int i = 0; i < areas.Count; i++)
                 {
+                    var area = areas[i];
                     damageClip = area;
                     ApplyScissor(area);
                     // glClear keeps to the scissor, so only the area is cleared.
