@@ -38,7 +38,7 @@ public sealed partial class RaylibRenderer
         if (!hasPicture || picture.Texture.Width != width || picture.Texture.Height != height)
         {
             if (hasPicture) RL.UnloadRenderTexture(picture);
-            picture = RL.LoadRenderTexture(width, height);
+            picture = LoadColourTarget(width, height);
             hasPicture = picture.Id != 0;
             kind = DamageKind.Full;
         }
@@ -94,6 +94,28 @@ public sealed partial class RaylibRenderer
         RL.DrawTexturePro(picture.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, windowSize.X, windowSize.Y), Vector2.Zero, 0, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// A render target with a colour texture only: nothing drawn uses depth, and a depth buffer of the window's size
+    /// would cost as much memory again. Id 0 when the driver refuses it.
+    /// </summary>
+    private static unsafe RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return target;
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        RL.UnloadRenderTexture(target);
+        return default;
     }
 
     /// <summary>Draws the filtered list, over the clear colour that stands in for its first rect, if any.</summary>
