@@ -12,7 +12,7 @@ namespace Velmora.Engine.Raylib;
 /// high-DPI screens raylib scales them to the framebuffer. The last list is kept so a screenshot can draw the same
 /// frame again off-screen and read it back, whenever it is asked for.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
+public sealed unsafe partial class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
 {
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
@@ -54,17 +54,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
     {
         ArgumentNullException.ThrowIfNull(list);
         pixelScale = windowSize.X > 0 ? Math.Max(1f, RL.GetRenderWidth() / windowSize.X) : 1f;
-        RequireGlyphs(list);
+        bool glyphsAdded = RequireGlyphs(list);
         lastFrame.Clear();
         foreach (ref readonly var command in list.Commands) lastFrame.Add(command);
         lastWindowSize = windowSize;
         hasFrame = true;
         scissorScale = 1f;
-        Draw(lastFrame);
+        Present(lastFrame, windowSize, glyphsAdded);
     }
 
-    /// <summary>Draws the last frame again into an off-screen target of the framebuffer's size and writes it as a PNG.</summary>
-    public bool SaveScreenshot(string path)
+    /// <summary>
+    /// Draws the last frame's whole list again, nothing left out, into an off-screen target of the framebuffer's size
+    /// and writes it as a PNG: what the window would show without any of the presenting shortcuts.
+    /// </summary>
+    public bool SaveRedrawnScreenshot(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         if (!hasFrame) return false;
@@ -112,6 +115,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
         clips.Clear();
         foreach (ref readonly var command in list.Commands)
         {
+            if (OutsideDamage(command)) continue;
             switch (command.Kind)
             {
                 case DrawKind.Rect: DrawRect(command); break;
@@ -126,7 +130,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
         RL.EndBlendMode();
     }
 
-    private void RequireGlyphs(DrawList list)
+    /// <summary>Adds glyphs the list's text needs; true when the atlas grew.</summary>
+    private bool RequireGlyphs(DrawList list)
     {
         foreach (ref readonly var command in list.Commands)
         {
@@ -142,6 +147,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
         // At most one rebuild a frame: everything new in this frame's text goes onto one page.
         int added = atlas.BuildPending();
         if (added > 0) log.Trace("Added {0} glyphs (page {1})", added, atlas.PageCount);
+        return added > 0;
     }
 
     private static RlColor ToRaylib(EngineColor c) => new(
@@ -353,7 +359,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
 
     private void PushClip(Rect bounds)
     {
-        var clip = clips.Count == 0 ? bounds : clips[^1].Intersect(bounds);
+        var clip = clips.Count > 0 ? clips[^1].Intersect(bounds) : damageClip is { } area ? area.Intersect(bounds) : bounds;
         clips.Add(clip);
         ApplyScissor(clip);
     }
@@ -362,8 +368,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
     {
         if (clips.Count == 0) return;
         clips.RemoveAt(clips.Count - 1);
-        if (clips.Count == 0) RL.EndScissorMode();
-        else ApplyScissor(clips[^1]);
+        if (clips.Count > 0) ApplyScissor(clips[^1]);
+        else if (damageClip is { } area) ApplyScissor(area);
+        else RL.EndScissorMode();
     }
 
     private void ApplyScissor(Rect clip)
@@ -377,6 +384,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ISpriteSizes, IDisposable
     public void Dispose()
     {
         atlas.Dispose();
+        DisposePicture();
         foreach (var texture in textures.Values)
             if (texture is { } t) RL.UnloadTexture(t);
         textures.Clear();

@@ -53,7 +53,7 @@ internal static class SerializedMembers
         {
             foreach (var f in t.GetFields(flags))
             {
-                if (typeof(Delegate).IsAssignableFrom(f.FieldType) || f.IsLiteral) continue;
+                if (f.IsLiteral) continue;
                 bool marked = f.IsDefined(typeof(SerializeFieldAttribute), true);
                 string name = f.Name;
                 if (name.StartsWith('<'))
@@ -66,6 +66,8 @@ internal static class SerializedMembers
                 {
                     continue;
                 }
+                // The type is looked at last: reading it loads its assembly, which private fields need not cost.
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                 if (seen.Add(name)) list.Add(new SerializedMember(name, f));
             }
             foreach (var p in t.GetProperties(flags))

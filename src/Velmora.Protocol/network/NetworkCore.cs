@@ -21,7 +21,8 @@ public sealed class NetworkCore
     private static readonly Logger logger = Logger.For<NetworkCore>();
 
     private readonly NetworkMessageHandlers handlers = new();
-    private NetPeerConfiguration config;
+    // Made when first needed: building one enumerates the network interfaces, which offline play never needs.
+    private NetPeerConfiguration? config;
     private readonly object codecLock = new();
     private NetClient? client;
     private MessageCodec? messageDecoder;
@@ -38,7 +39,6 @@ public sealed class NetworkCore
     {
         ArgumentNullException.ThrowIfNull(services);
         online = services.DependOn<ClientNetworkService>();
-        config = new NetPeerConfiguration(NetworkID);
     }
 
     /// <summary>The online service whose handlers this core's transport copies.</summary>
@@ -66,7 +66,7 @@ public sealed class NetworkCore
 
     public IPEndPoint? ServerEndPoint => serverEndPoint;
 
-    public NetPeerConfiguration Config => config;
+    public NetPeerConfiguration Config => config ??= new NetPeerConfiguration(NetworkID);
 
     public bool IsInitialized => initialized;
 
@@ -93,14 +93,15 @@ public sealed class NetworkCore
         if (client != null)
         {
             client.Shutdown("bye");
-            config = config.Clone();
+            config = Config.Clone();
         }
         bool ipv6 = address.AddressFamily == AddressFamily.InterNetworkV6;
         // An IPv6 server needs an IPv6 socket.
-        if (ipv6 && config.LocalAddress.AddressFamily != AddressFamily.InterNetworkV6) config.LocalAddress = IPAddress.IPv6Any;
+        var settings = Config;
+        if (ipv6 && settings.LocalAddress.AddressFamily != AddressFamily.InterNetworkV6) settings.LocalAddress = IPAddress.IPv6Any;
         serverEndPoint = new IPEndPoint(address, port);
         logger.Info("NetworkCore initialized, server={0}, ipv6={1}", serverEndPoint, ipv6);
-        client = new NetClient(config);
+        client = new NetClient(settings);
         messageDecoder = new MessageCodec(client, EncryptionKey);
         // The transport copies the online service's handlers when "initialised" fires; an empty table would leave
         // every online reply unhandled.

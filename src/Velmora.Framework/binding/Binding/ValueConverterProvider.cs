@@ -73,6 +73,21 @@ public sealed class ValueConverterProvider
 
     private static bool IsAutoRegistered(Type type) => type.GetCustomAttribute<ValueConversionAttribute>()?.AutoRegistration == true;
 
+    // Only the marked types are loaded: loading every type would load every library the game's types mention.
+    private static IEnumerable<Type> MarkedTypes(Assembly assembly)
+    {
+        if (MetadataTypes.WithAttribute(assembly, nameof(ValueConversionAttribute)) is { } names)
+        {
+            foreach (var name in names)
+                if (assembly.GetType(name, throwOnError: false) is { } marked) yield return marked;
+            yield break;
+        }
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+        foreach (var type in types) yield return type;
+    }
+
     // One scan when the provider is first used: every marked plain converter class of the game's assemblies.
     private void RegisterMarkedConverters()
     {
@@ -82,10 +97,7 @@ public sealed class ValueConverterProvider
             if (assembly != typeof(IValueConverter).Assembly
                 && !assembly.GetReferencedAssemblies().Any(a => a.Name == frameworkName))
                 continue;
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var type in types)
+            foreach (var type in MarkedTypes(assembly))
             {
                 if (!typeof(IValueConverter).IsAssignableFrom(type) || type.IsAbstract || !IsAutoRegistered(type)) continue;
                 if (typeof(Component).IsAssignableFrom(type))

@@ -24,7 +24,8 @@ public sealed class CloudStorageService : Behaviour
     public int uploadRetry = 2;
     public bool enableDebug = true;
 
-    private readonly JsonDiffPatch jdp = new();
+    // Made on the first diff: the library is loaded only for online play with a cloud copy.
+    private JsonDiffPatch? jdp;
     private readonly Stopwatch sw = new();
     private readonly object packageGate = new();
     private volatile CloudDocumentPackage? serverPackage;
@@ -191,6 +192,7 @@ public sealed class CloudStorageService : Behaviour
         patch.sourceDocVersion = source.docVersion;
         patch.targetDocVersion = target.docVersion;
 
+        jdp ??= new JsonDiffPatch();
         string? delta = jdp.Diff(source.data ?? "{}", target.data ?? "{}");
         if (delta == null) return;
 

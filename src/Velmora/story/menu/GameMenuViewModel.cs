@@ -15,6 +15,7 @@ public sealed class GameMenuViewModel : BindableComponent
     public const string MainMenuScene = "MainMenu";
 
     private string chapterText = "";
+    private string? shownTitle, shownSubtitle;
 
     public ICommand? ReturnCommand { get; private set; }
     public ICommand? MainMenuCommand { get; private set; }
@@ -34,6 +35,10 @@ public sealed class GameMenuViewModel : BindableComponent
     {
         var screen = chat.Value;
         if (screen == null) return;
+        // Joined only when the header changes: a new string every frame would feed the collector.
+        if (ReferenceEquals(screen.HeaderTitle, shownTitle) && ReferenceEquals(screen.HeaderSubtitle, shownSubtitle)) return;
+        shownTitle = screen.HeaderTitle;
+        shownSubtitle = screen.HeaderSubtitle;
         ChapterText = string.IsNullOrEmpty(screen.HeaderSubtitle) ? screen.HeaderTitle : screen.HeaderTitle + " · " + screen.HeaderSubtitle;
     }
 

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Velmora.Engine.Raylib;
+
+/// <summary>
+/// The picture of the last frame is kept in a render target of the framebuffer's size and copied to the window every
+/// frame, so exposure and resizes never show a stale or empty window. Only what changed is drawn into it again: nothing
+/// for an idle screen, the damaged area for a blinking dot, everything when commands came or went. Draws that cannot
+/// show are left out first (see <see cref="VisibleDraws"/>).
+/// </summary>
+public sealed partial class RaylibRenderer
+{
+    private readonly VisibleDraws visible = new();
+    private readonly FrameDamage damage = new();
+    private readonly DrawList drawn = new();
+    private RenderTexture2D picture;
+    private bool hasPicture;
+    // Draws restricted to the damaged area: clips are intersected with it and popping the last clip returns to it.
+    private Rect? damageClip;
+
+    /// <summary>Frames drawn into the picture in full, in part, or not at all (for benchmarks and tests).</summary>
+    public int FullRedraws { get; private set; }
+    public int PartialRedraws { get; private set; }
+    public int IdleFrames { get; private set; }
+
+    /// <summary>Brings the kept picture up to date with the list and copies it to the window.</summary>
+    private void Present(DrawList list, Vector2 windowSize, bool glyphsAdded)
+    {
+        // From the window size the list was laid out for: the render size follows a resize only a frame later.
+        var dpi = RL.GetWindowScaleDPI();
+        int width = Math.Max(1, (int)MathF.Round(windowSize.X * Math.Max(1f, dpi.X)));
+        int height = Math.Max(1, (int)MathF.Round(windowSize.Y * Math.Max(1f, dpi.Y)));
+        var kind = damage.Next(list, windowSize);
+        if (!hasPicture || picture.Texture.Width != width || picture.Texture.Height != height)
+        {
+            if (hasPicture) RL.UnloadRenderTexture(picture);
+            picture = LoadColourTarget(width, height);
+            hasPicture = picture.Id != 0;
+            kind = DamageKind.Full;
+        }
+        if (glyphsAdded) kind = DamageKind.Full;
+        if (!hasPicture)
+        {
+            // No render target: draw straight to the window as before.
+            damage.Invalidate();
+            visible.Filter(list, windowSize, drawn);
+            DrawVisible();
+            return;
+        }
+
+        if (kind == DamageKind.None) IdleFrames++;
+        else
+        {
+            visible.Filter(list, windowSize, drawn);
+            float pixelScale = width / Math.Max(1f, windowSize.X);
+            RL.BeginTextureMode(picture);
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(pixelScale, pixelScale, 1);
+            scissorScale = pixelScale;
+            if (kind == DamageKind.Partial)
+            {
+                PartialRedraws++;
+                var areas = damage.Areas;
+                for (int i = 0; i < areas.Count; i++)
+                {
+                    var area = areas[i];
+                    damageClip = area;
+                    ApplyScissor(area);
+                    // glClear keeps to the scissor, so only the area is cleared.
+                    RL.ClearBackground(RlColor.Black);
+                    DrawVisible();
+                    RL.EndScissorMode();
+                }
+                damageClip = null;
+            }
+            else
+            {
+                FullRedraws++;
+                RL.ClearBackground(RlColor.Black);
+                DrawVisible();
+            }
+            scissorScale = 1f;
+            Rlgl.PopMatrix();
+            RL.EndTextureMode();
+        }
+
+        // A straight copy: no blending, one texel to one pixel, rows flipped (render targets are stored bottom-up).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        RL.DrawTexturePro(picture.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, windowSize.X, windowSize.Y), Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// A render target with a colour texture only: nothing drawn uses depth, and a depth buffer of the window's size
+    /// would cost as much memory again. Id 0 when the driver refuses it.
+    /// </summary>
+    private static unsafe RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return target;
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        RL.UnloadRenderTexture(target);
+        return default;
+    }
+
+    /// <summary>Draws the filtered list, over the clear colour that stands in for its first rect, if any.</summary>
+    private void DrawVisible()
+    {
+        // Nothing is batched yet at this point, and a clear keeps to the damaged area's scissor.
+        if (visible.ClearColor is { } clear) RL.ClearBackground(ToRaylib(clear));
+        Draw(drawn);
+    }
+
+    /// <summary>A draw that cannot touch the damaged area being redrawn (clips always count).</summary>
+    private bool OutsideDamage(in DrawCommand command) => damageClip is { } area
+        && command.Kind is DrawKind.Rect or DrawKind.Sprite or DrawKind.TextRun && !VisibleDraws.Extent(command).Overlaps(area);
+
+    /// <summary>Writes what the window shows as a PNG: the kept picture, or the last list drawn again without one.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return hasFrame && SavePicture(path) || SaveRedrawnScreenshot(path);
+    }
+
+    /// <summary>Writes the kept picture as a PNG; false when there is none.</summary>
+    private bool SavePicture(string path)
+    {
+        if (!hasPicture) return false;
+        var image = RL.LoadImageFromTexture(picture.Texture);
+        try
+        {
+            RL.ImageFlipVertical(ref image);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            return RL.ExportImage(image, path);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private void DisposePicture()
+    {
+        if (hasPicture) RL.UnloadRenderTexture(picture);
+        hasPicture = false;
+    }
+}
