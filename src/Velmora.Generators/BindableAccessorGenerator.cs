@@ -52,8 +52,14 @@ public sealed class BindableAccessorGenerator : IIncrementalGenerator
             return result.ToImmutableArray();
         });
 
-        var all = declared.Collect().Combine(listed);
-        context.RegisterSourceOutput(all, static (spc, pair) => Emit(spc, pair.Left, pair.Right));
+        // Assemblies below the binding framework (rules, story) have no registry to fill: nothing to write there.
+        var hasRegistry = context.CompilationProvider.Select(static (compilation, _) =>
+            compilation.GetTypeByMetadataName("Tessary.DataBinding.PropertyRegistry") != null);
+        var all = declared.Collect().Combine(listed).Combine(hasRegistry);
+        context.RegisterSourceOutput(all, static (spc, pair) =>
+        {
+            if (pair.Right) Emit(spc, pair.Left.Left, pair.Left.Right);
+        });
     }
 
     private static TypeModel? Describe(INamedTypeSymbol? type, bool declaredOnly, bool listed = false)

@@ -68,6 +68,9 @@ public sealed class PresentingTests(WindowFixture window)
     public void Every_presented_frame_equals_its_list_drawn_from_scratch()
     {
         var renderer = window.Backend.RaylibRenderer;
+        // Glyphs are rasterised at the sizes drawn, and a frame that adds glyphs is redrawn in full: show every
+        // size the pulses below use once, so the counts measure only the presenting.
+        foreach (var heart in new[] { 23.5f, 21.2f, 25.7f }) AssertPresentedMatchesRedrawn(Screen(0.9f, heart, listOffset: 3), $"warm-{heart}");
         AssertPresentedMatchesRedrawn(Screen(0.9f, 22, listOffset: 3), "first");
 
         int full = renderer.FullRedraws, partial = renderer.PartialRedraws, idle = renderer.IdleFrames;
