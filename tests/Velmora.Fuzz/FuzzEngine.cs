@@ -45,7 +45,8 @@ public sealed class FuzzEngine(FuzzTarget target, string corpusFolder, int seed,
 
         while (clock.Elapsed < duration)
         {
-            var parent = pool[random.Next(pool.Count)];
+            // Half the time a seed itself, so a seed whose mutants are rarely accepted (a large section) keeps its share.
+            var parent = random.Next(2) == 0 ? seeds[random.Next(seeds.Count)] : pool[random.Next(pool.Count)];
             var input = mutator.Mutate(parent, pool);
             var outcome = Execute(input);
             executions++;

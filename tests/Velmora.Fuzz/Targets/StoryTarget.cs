@@ -25,10 +25,20 @@ public static class StoryTarget
         {
             string name = Path.GetFileNameWithoutExtension(file);
             byte kind = name.StartsWith("Chapter", StringComparison.Ordinal) ? (byte)0 : name == "NodeIndentify" ? (byte)1 : (byte)2;
-            seeds.Add([kind, .. File.ReadAllBytes(file)]);
+            var bytes = File.ReadAllBytes(file);
+            seeds.Add([kind, .. bytes]);
+            if (kind == 0) seeds.Add([kind, .. Excerpt(StoryDocuments.Parse<SectionData>(bytes, out _)!)]);
         }
         return seeds;
     });
+
+    /// <summary>A section with only its first nodes (and their links): small enough to mutate and read fast.</summary>
+    private static byte[] Excerpt(SectionData data)
+    {
+        var nodes = data.nodeDictionary.Take(8).ToDictionary(p => p.Key, p => p.Value);
+        var links = data.parentChild.Where(p => nodes.ContainsKey(p.Key)).ToDictionary(p => p.Key, p => p.Value);
+        return StoryDocuments.Serialize(new SectionData { nodeDictionary = nodes, parentChild = links });
+    }
 
     private static bool Run(byte[] input)
     {
