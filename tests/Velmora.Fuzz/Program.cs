@@ -4,10 +4,11 @@ using Velmora.Fuzz;
 // Velmora.Fuzz list
 // Velmora.Fuzz run <target> [--minutes N] [--seed S] [--corpus DIR]   fuzz one target; findings go to DIR/<target>/
 // Velmora.Fuzz replay <target> <file>...                               run saved inputs once and print what they do
+// Velmora.Fuzz seeds <target> <dir> / afl <target>                     starting inputs for AFL / the process AFL runs
 Velmora.Engine.Log.WriteToConsole = false;
 if (args.Length == 0 || args[0] is "-h" or "--help")
 {
-    Console.WriteLine("usage: Velmora.Fuzz list | run <target> [--minutes N] [--seed S] [--corpus DIR] | replay <target> <file>...");
+    Console.WriteLine("usage: Velmora.Fuzz list | run <target> [--minutes N] [--seed S] [--corpus DIR] | replay <target> <file>... | seeds <target> <dir> | afl <target>");
     return 2;
 }
 switch (args[0])
@@ -38,6 +39,16 @@ switch (args[0])
             + $"{summary.Findings.Count} findings" + (summary.LastFindingAt is { } at ? $", last new finding at {at:hh\\:mm\\:ss}" : ""));
         foreach (var f in summary.Findings) Console.WriteLine($"[{target.Name}]   {f}");
         return summary.Findings.Count == 0 ? 0 : 1;
+    }
+    case "afl" when args.Length == 2:
+        AflEntry.Run(args[1]);
+        return 0;
+    case "seeds" when args.Length == 3:
+    {
+        var target = FuzzTargets.Find(args[1]);
+        if (target == null) return Unknown(args[1]);
+        AflEntry.WriteSeeds(target, args[2]);
+        return 0;
     }
     case "replay" when args.Length >= 3:
     {
