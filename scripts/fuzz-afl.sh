@@ -15,9 +15,12 @@ dotnet build tests/Velmora.Fuzz -c Release -nologo -v q
 plain=tests/Velmora.Fuzz/bin/Release/net10.0
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
-# The game assembly is instrumented in a copy; the plain build writes the seeds (instrumented code only runs under AFL).
+# The game assembly and the parsing libraries behind it are instrumented in a copy; the plain build writes the
+# seeds (instrumented code only runs under AFL).
 cp -r "$plain" "$work/bin"
-sharpfuzz "$work/bin/Velmora.dll" >/dev/null
+for assembly in Velmora story_converter Newtonsoft.Json Newtonsoft.Json.Bson JsonDiffPatchDotNet K4os.Compression.LZ4 Lidgren.Network; do
+  sharpfuzz "$work/bin/$assembly.dll" >/dev/null
+done
 dotnet "$plain/Velmora.Fuzz.dll" seeds "$target" "$work/in"
 
 AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1 \
