@@ -37,6 +37,7 @@ public class BsonStructureTests
         { "string not terminated", With(b => b[15] = (byte)'x') },
         { "empty", [] },
         { "old binary whose inner length is past the end", [17, 0, 0, 0, 0x05, (byte)'b', 0, 4, 0, 0, 0, 0x02, 0xFF, 0xFF, 0xFF, 0x0F, 0] },
+        { "old binary whose inner length is shorter than its own", [21, 0, 0, 0, 0x05, (byte)'b', 0, 8, 0, 0, 0, 0x02, 0, 0, 0, 0, 0x02, 0xFF, 0xFF, 0x7F, 0] },
     };
 
     [Theory]

@@ -61,10 +61,9 @@ public static class BsonStructure
                 if (body.Length - position < 5) return $"binary at {position} shorter than its header";
                 int length = BinaryPrimitives.ReadInt32LittleEndian(body[position..]);
                 if (length < 0 || length > body.Length - position - 5) return $"binary at {position} declares {length} bytes";
-                // The old binary subtype repeats the length inside, and the reader goes by that one.
-                if (body[position + 4] == 0x02
-                    && (length < 4 || BinaryPrimitives.ReadInt32LittleEndian(body[(position + 5)..]) is var inner && (inner < 0 || inner > length - 4)))
-                    return $"binary at {position} declares an inner length past its bytes";
+                // The old binary subtype repeats the length inside, and the reader goes by that one: both must agree.
+                if (body[position + 4] == 0x02 && (length < 4 || BinaryPrimitives.ReadInt32LittleEndian(body[(position + 5)..]) != length - 4))
+                    return $"binary at {position} declares an inner length other than its own";
                 position += 5 + length;
                 return null;
             }
