@@ -35,6 +35,8 @@ public class BsonStructureTests
         { "unknown element type", With(b => b[4] = 0x13) },
         { "boolean other than 0 or 1", With(b => b[^2] = 2) },
         { "string not terminated", With(b => b[15] = (byte)'x') },
+        { "string not UTF-8", With(b => b[12] = 0xFB) },
+        { "name not UTF-8", With(b => b[5] = 0xC3) },
         { "empty", [] },
         { "old binary whose inner length is past the end", [17, 0, 0, 0, 0x05, (byte)'b', 0, 4, 0, 0, 0, 0x02, 0xFF, 0xFF, 0xFF, 0x0F, 0] },
         { "old binary whose inner length is shorter than its own", [21, 0, 0, 0, 0x05, (byte)'b', 0, 8, 0, 0, 0, 0x02, 0, 0, 0, 0, 0x02, 0xFF, 0xFF, 0x7F, 0] },

@@ -1,12 +1,14 @@
 using System.Buffers.Binary;
+using System.Text.Unicode;
 
 namespace Tessary.Narrel;
 
 /// <summary>
 /// A walk over a BSON document's framing before the serializer sees it: every declared length (documents, strings,
 /// binaries, code with scope) must fit inside its parent, names and strings must end where they say, element types
-/// must be ones the reader knows, and nesting is bounded. The BSON reader trusts these lengths (it allocates what a
-/// string declares and misreads a bad type), so a document that passes here is one whose reading stays within its bytes.
+/// must be ones the reader knows, names and strings must be UTF-8, and nesting is bounded. The BSON reader trusts these
+/// lengths (it allocates what a string declares, misreads a bad type, and loses its place in a long string that is not
+/// UTF-8), so a document that passes here is one whose reading stays within its bytes.
 /// </summary>
 public static class BsonStructure
 {
@@ -36,7 +38,7 @@ public static class BsonStructure
             if (position >= end) return $"document at {start} has no terminator";
             byte type = body[position++];
             if (type == 0) return position == end ? null : $"document at {start} ends before its declared size";
-            if (!CString(body, ref position)) return $"element name at {position} runs past its document";
+            if (!CString(body, ref position)) return $"element name at {position} runs past its document or is not UTF-8";
             string? fault = Value(body, ref position, type, depth, maxDepth);
             if (fault != null) return fault;
         }
@@ -101,6 +103,7 @@ public static class BsonStructure
         int length = BinaryPrimitives.ReadInt32LittleEndian(body[position..]);
         if (length < 1 || length > body.Length - position - 4) return $"string at {position} declares {length} bytes";
         if (body[position + 4 + length - 1] != 0) return $"string at {position} is not terminated";
+        if (!Utf8.IsValid(body.Slice(position + 4, length - 1))) return $"string at {position} is not UTF-8";
         position += 4 + length;
         return null;
     }
@@ -108,7 +111,7 @@ public static class BsonStructure
     private static bool CString(ReadOnlySpan<byte> body, ref int position)
     {
         int zero = body[position..].IndexOf((byte)0);
-        if (zero < 0) return false;
+        if (zero < 0 || !Utf8.IsValid(body.Slice(position, zero))) return false;
         position += zero + 1;
         return true;
     }
