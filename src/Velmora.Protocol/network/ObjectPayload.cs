@@ -47,12 +47,14 @@ public static class ObjectPayload
         if (count == 0) return null;
         if (buffer.RemainingBits() < count * 8) throw new MessageFormatException("Message ends early");
         var bytes = buffer.ReadBytes(count);
+        // The BSON reader allocates what a string declares: a peer's lengths are checked against the bytes first.
+        if (BsonStructure.Check(bytes, 16) is { } fault) throw new MessageFormatException("Invalid object: " + fault);
         try
         {
             using var reader = new BsonDataReader(new MemoryStream(bytes, writable: false)) { MaxDepth = 16 };
             return JsonSerializer.Create(settings).Deserialize<T>(reader) ?? throw new MessageFormatException("Object is empty");
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidCastException or OverflowException or FormatException or InvalidOperationException)
         {
             throw new MessageFormatException("Invalid object: " + e.Message);
         }

@@ -35,7 +35,13 @@ public sealed class DataManager
             Log.Error("File {0} is not found.", path);
             return null;
         }
-        var value = FromBson(bytes, type);
+        object? value;
+        try { value = FromBson(bytes, type); }
+        catch (JsonException e)
+        {
+            Log.Error("File {0} is unreadable: {1}", path, e.Message);
+            return null;
+        }
         if (value != null) cache[path] = value;
         return value;
     }
@@ -56,9 +62,20 @@ public sealed class DataManager
     /// <summary>Forgets every cached asset.</summary>
     public void Clear() => cache.Clear();
 
+    /// <summary>The asset as <paramref name="type"/>; a malformed one throws <see cref="JsonException"/> and nothing else.</summary>
     public static object? FromBson(byte[] bytes, Type type)
     {
-        using var reader = new BsonDataReader(new MemoryStream(bytes, writable: false));
-        return JsonSerializer.CreateDefault().Deserialize(reader, type);
+        ArgumentNullException.ThrowIfNull(bytes);
+        // The reader trusts declared lengths and element types: check the framing before it allocates anything.
+        if (BsonStructure.Check(bytes) is { } fault) throw new JsonSerializationException("Malformed BSON: " + fault);
+        try
+        {
+            using var reader = new BsonDataReader(new MemoryStream(bytes, writable: false));
+            return JsonSerializer.CreateDefault().Deserialize(reader, type);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidCastException or OverflowException or FormatException or InvalidOperationException)
+        {
+            throw new JsonSerializationException("Malformed BSON: " + e.Message, e);
+        }
     }
 }

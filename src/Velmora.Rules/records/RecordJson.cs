@@ -14,6 +14,8 @@ public static class RecordJson
     {
         Formatting = Formatting.None,
         TypeNameHandling = TypeNameHandling.None,
+        // "$type"/"$id" keys are plain unknown keys: the serializer's metadata reader fails on some with a null reference.
+        MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
         Converters = { new StringEnumConverter() },
     };
 
@@ -22,6 +24,7 @@ public static class RecordJson
     {
         Formatting = Formatting.None,
         TypeNameHandling = TypeNameHandling.None,
+        MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
     };
 
     public static readonly JsonSerializer SaveFileSerializer = JsonSerializer.Create(SaveFile);

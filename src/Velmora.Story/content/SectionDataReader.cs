@@ -147,12 +147,12 @@ internal static class SectionDataReader
                 case 5: node.showType = (ShowType)ReadEnum<ShowType>(ref reader); break;
                 case 6: node.wordsPerSecond = ReadInt(ref reader); break;
                 case 7: node.automaticDisplay = ReadBool(ref reader); break;
-                case 8: node.waitTime = (float)ReadDouble(ref reader); break;
-                case 9: node.showTime = (float)ReadDouble(ref reader); break;
+                case 8: node.waitTime = ReadFloat(ref reader); break;
+                case 9: node.showTime = ReadFloat(ref reader); break;
                 case 10: node.insane = ReadInt(ref reader); break;
                 case 11: node.achievementID = ReadString(ref reader); break;
                 case 12: node.saveNode = ReadBool(ref reader); break;
-                case 13: node.skipWaitTime = (float)ReadDouble(ref reader); break;
+                case 13: node.skipWaitTime = ReadFloat(ref reader); break;
                 case 14: node.skipNodeIdList = ReadStringList(ref reader, node.skipNodeIdList)!; break;
                 case 15: node.specialNode = ReadString(ref reader); break;
                 case 16: node.saveChoose = ReadString(ref reader); break;
@@ -216,12 +216,23 @@ internal static class SectionDataReader
         throw Unexpected(ref reader);
     }
 
+    // Times drive waits and countdowns: NaN, infinities and numbers past the field's range are refused.
     private static double ReadDouble(ref Utf8JsonReader reader)
     {
-        if (reader.TokenType == JsonTokenType.Number) return reader.GetDouble();
-        if (reader.TokenType == JsonTokenType.String
-            && double.TryParse(reader.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var value)) return value;
-        throw Unexpected(ref reader);
+        double value = 0;
+        bool read = reader.TokenType == JsonTokenType.Number
+            ? reader.TryGetDouble(out value)
+            : reader.TokenType == JsonTokenType.String && double.TryParse(reader.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+        if (!read) throw Unexpected(ref reader);
+        if (!double.IsFinite(value)) throw new JsonException($"number at byte {reader.TokenStartIndex} is not finite");
+        return value;
+    }
+
+    private static float ReadFloat(ref Utf8JsonReader reader)
+    {
+        float value = (float)ReadDouble(ref reader);
+        if (!float.IsFinite(value)) throw new JsonException($"number at byte {reader.TokenStartIndex} is out of range");
+        return value;
     }
 
     private static bool ReadBool(ref Utf8JsonReader reader)
@@ -232,12 +243,22 @@ internal static class SectionDataReader
         throw Unexpected(ref reader);
     }
 
+    // Only the named values: a number or a combination outside them is refused, not cast.
     private static int ReadEnum<T>(ref Utf8JsonReader reader) where T : struct, Enum
     {
-        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var value)) return value;
-        if (reader.TokenType == JsonTokenType.String && Enum.TryParse<T>(reader.GetString(), ignoreCase: true, out var named))
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var value))
+        {
+            if (Enum.IsDefined(typeof(T), value)) return value;
+        }
+        else if (reader.TokenType == JsonTokenType.String && Enum.TryParse<T>(reader.GetString(), ignoreCase: true, out var named) && Enum.IsDefined(named))
+        {
             return Convert.ToInt32(named, CultureInfo.InvariantCulture);
-        throw Unexpected(ref reader);
+        }
+        else
+        {
+            throw Unexpected(ref reader);
+        }
+        throw new JsonException($"{typeof(T).Name} value at byte {reader.TokenStartIndex} is not one of its names");
     }
 
     private static List<string>? ReadStringList(ref Utf8JsonReader reader, List<string>? into)

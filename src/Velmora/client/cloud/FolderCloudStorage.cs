@@ -111,7 +111,9 @@ public sealed class FolderCloudStorage : ICloudStorageRemote
             {
                 patched = CloudStorageService.ApplyPatch(jdp, doc.data ?? "{}", patch.diff);
             }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or InvalidCastException)
+            // The delta library reports a malformed delta with whatever its parsing meets first (null references,
+            // overflows, format and invalid-data errors, plain exceptions): every one of them means the patch is bad.
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 return CloudStorageResult.InvalidPatch;
             }
