@@ -18,7 +18,7 @@ trap 'rm -rf "$work"' EXIT
 # The game assembly and the parsing libraries behind it are instrumented in a copy; the plain build writes the
 # seeds (instrumented code only runs under AFL).
 cp -r "$plain" "$work/bin"
-for assembly in Velmora story_converter Newtonsoft.Json Newtonsoft.Json.Bson JsonDiffPatchDotNet K4os.Compression.LZ4 Lidgren.Network; do
+for assembly in Velmora Velmora.Story Velmora.Rules Velmora.Protocol story_converter Newtonsoft.Json Newtonsoft.Json.Bson JsonDiffPatchDotNet K4os.Compression.LZ4 Lidgren.Network; do
   sharpfuzz "$work/bin/$assembly.dll" >/dev/null
 done
 dotnet "$plain/Velmora.Fuzz.dll" seeds "$target" "$work/in"
