@@ -15,9 +15,13 @@ public static class GraphmlTarget
     {
         var assembly = typeof(Tessary.Narrel.Authoring.StoryConfig).Assembly;
         var reader = assembly.GetType("Tessary.Narrel.Authoring.GraphmlReader", throwOnError: true)!;
-        var read = reader.GetMethod("Read", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, [typeof(string), typeof(string)])!;
+        // Read(path, displayName, optional limits...): the converter's own limits apply when the rest is left out.
+        var read = reader.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)
+            .Single(m => m.Name == "Read" && m.GetParameters() is [{ ParameterType: var a }, { ParameterType: var b }, ..] rest
+                && a == typeof(string) && b == typeof(string) && rest.Skip(2).All(p => p.IsOptional));
+        int extra = read.GetParameters().Length - 2;
         var refusal = assembly.GetType("Tessary.Narrel.Authoring.GraphFileException", throwOnError: true)!;
-        return ((path, name) => read.Invoke(null, BindingFlags.DoNotWrapExceptions, null, [path, name], null)!, refusal);
+        return ((path, name) => read.Invoke(null, BindingFlags.DoNotWrapExceptions, null, [path, name, .. Enumerable.Repeat(Type.Missing, extra)], null)!, refusal);
     });
 
     private static readonly Lazy<string> FilePath = new(() => Path.Combine(Repository.Scratch("graphml"), "Chapter.graphml"));
