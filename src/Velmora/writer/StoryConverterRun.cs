@@ -96,7 +96,7 @@ public sealed partial class StoryConverterRun
         return null;
     }
 
-    [GeneratedRegex("""^(?<file>[^:]+?)(: node (?<node>\S+))?( (?<label>"[^"]*"))?: error \[(?<rule>[^\]]+)\]: (?<message>.*)$""")]
+    [GeneratedRegex("""^(?<file>[^:]+?)(: node (?<node>\S+))?( (?<label>".*?"))?: error \[(?<rule>[^\]]+)\]: (?<message>.*)$""")]
     private static partial Regex ProblemLine();
 
     private (int Code, List<string> Lines) Start(string[] arguments)
