@@ -210,8 +210,7 @@ public sealed class WriterModeTests : IDisposable
         var sleep = nodes.First(n => n.EndsWithSleep && n.currentSection == 0);
         writer.Requests.Jump(sleep.GUID);
         Chat.GameStop = false;
-        Game.RunUntil(() => writer.Rules.IsWaiting, maxFrames: 60 * 20);
-        Assert.Equal("Wait", ScreenManagerEx.Instance!.CurrentStateName);
+        Game.RunUntil(() => writer.Rules.IsWaiting && ScreenManagerEx.Instance!.CurrentStateName == "Wait", maxFrames: 60 * 20);
         Assert.Equal(WriterResult.Success, writer.Requests.SkipSleep());
         Assert.False(writer.Rules.IsWaiting);
         var start = story.GetSectionStartNode(player.CurrentSection, player.CurrentPassage)!;
@@ -250,4 +249,22 @@ public sealed class WriterRequestsOutsideWriterModeTests : IDisposable
         scene.Game.Step(10);
         Assert.Null(scene.Chat.GameObject.Scene!.Find("Canvas/WriterPanel"));
     }
+}
+
+public sealed class ConverterOutputTests
+{
+    [Theory]
+    [InlineData("Assets/Data/Spreadsheet/Common/Chapter1.graphml: node n2 \"Rain: comes\": error [reference]: crazy: @n9: no node n9",
+        "Assets/Data/Spreadsheet/Common/Chapter1.graphml", "n2 \"Rain: comes\"", "[reference] crazy: @n9: no node n9")]
+    [InlineData("Chapter2.graphml: error [document]: broken", "Chapter2.graphml", "", "[document] broken")]
+    [InlineData("stopped: Chapter1.graphml: line 3, position 7: unexpected end", "Chapter1.graphml", "", "stopped: line 3, position 7: unexpected end")]
+    [InlineData("error: no graphs to convert", "story_converter", "", "no graphs to convert")]
+    public void ErrorLinesNameTheFileTheNodeAndTheMessage(string line, string file, string node, string message) =>
+        Assert.Equal(new WriterProblem(file, node, message), StoryConverterRun.Parse(line));
+
+    [Theory]
+    [InlineData("Chapter1.graphml: node n4 \"A line\": warning [dead-end]: the game is over here")]
+    [InlineData("3 sections, 654 nodes, 8 files written (12 unchanged), 2 errors, 0 warnings")]
+    [InlineData("recorded GUIDs in Chapter1.graphml (commit it with the documents)")]
+    public void OtherLinesAreNoErrors(string line) => Assert.Null(StoryConverterRun.Parse(line));
 }
