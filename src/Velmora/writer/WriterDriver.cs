@@ -30,6 +30,7 @@ public sealed class WriterDriver : Behaviour
         if (mode == null) return;
         writerRules.Value?.Attach();
         mode.Tick();
+        ServiceScope.Current.Find<ChatViewModel>()?.LeaveStaleWaitForWriter();
         if (panel is { IsDestroyed: false }) return;
         panel = null;
         var chat = ServiceScope.Current.Find<ChatViewModel>();

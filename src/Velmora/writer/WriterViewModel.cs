@@ -2,12 +2,15 @@ using System.Globalization;
 using System.Text;
 using Tessary.DataBinding;
 using Velmora.Engine;
+using Velmora.Engine.Input;
+using Velmora.Engine.UI;
 
 namespace Tessary.Narrel;
 
 /// <summary>
 /// The writer panel over the chat (writer mode only): the shown lines with their GUIDs and labels, the errors of
-/// the last conversion, and the writer's requests. Open, it pauses the chat so the writer can step about.
+/// the last conversion, and the writer's requests. F2 or its tab opens it; open, it pauses the chat so the writer can
+/// step about.
 /// </summary>
 public sealed class WriterViewModel : BindableComponent
 {
@@ -31,6 +34,7 @@ public sealed class WriterViewModel : BindableComponent
     private string sanityText = "";
     private string choiceText = "";
     private string positionText = "";
+    private Action<Key>? functionKey;
     private (int Count, int Last, int Reloads, int Insane, int Next, int Choices) shown = (-1, 0, 0, 0, 0, 0);
 
     public bool PanelOpen
@@ -76,6 +80,8 @@ public sealed class WriterViewModel : BindableComponent
     protected override void Start()
     {
         bindings.Required.AddSource(this, BindName);
+        functionKey = key => { if (key == Key.F2) PanelOpen = !PanelOpen; };
+        EventSystem.FunctionKeyPressed += functionKey;
         var mode = writer.Value;
         if (mode != null)
         {
@@ -147,6 +153,7 @@ public sealed class WriterViewModel : BindableComponent
     protected override void OnDestroy()
     {
         PanelOpen = false;
+        if (functionKey != null) EventSystem.FunctionKeyPressed -= functionKey;
         if (writer.Value is { } mode) mode.Converted -= OnConverted;
         bindings.Required.RemoveSource(this);
     }

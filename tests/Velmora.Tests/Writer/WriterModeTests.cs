@@ -143,6 +143,24 @@ public sealed class WriterModeTests : IDisposable
     }
 
     [Fact]
+    public void F2AndTheTabOpenThePanelWhichHoldsTheChatStill()
+    {
+        var panel = writer.Panel!;
+        Assert.False(Game.FindObject("WriterPanel/Panel").ActiveInHierarchy);
+        Game.Press(Velmora.Engine.Input.Key.F2);
+        Game.Step(1);
+        Assert.True(panel.PanelOpen && Chat.GameStop);
+        Assert.True(Game.FindObject("WriterPanel/Panel").ActiveInHierarchy);
+        int shown = Chat.ChatRecord.Count;
+        Game.Step(10.0);
+        Assert.Equal(shown, Chat.ChatRecord.Count);
+        Game.Click("WriterPanel/ToggleButton");
+        Game.Step(1);
+        Assert.False(panel.PanelOpen || Chat.GameStop);
+        Assert.False(Game.FindObject("WriterPanel/Panel").ActiveInHierarchy);
+    }
+
+    [Fact]
     public void StepBackRollsTheRecordsBackAndJumpGoesToAnyLine()
     {
         var story = writer.Rules.Story;

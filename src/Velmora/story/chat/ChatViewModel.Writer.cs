@@ -25,4 +25,15 @@ public sealed partial class ChatViewModel
         if (sleeping && inWait) UpdateHeader();
         else ShowFirstNode();
     }
+
+    /// <summary>
+    /// A sleep skipped during its fall-asleep transition still pushes the wait screen when the transition ends;
+    /// with the story already going on, the chat comes back.
+    /// </summary>
+    internal void LeaveStaleWaitForWriter()
+    {
+        if (!started) return;
+        var player = playerCharacter.Required;
+        if (player.CurrentNode != player.NextNode && screens.Value?.CurrentStateName == WaitState) screens.Value.ChangeState(GameState);
+    }
 }
