@@ -13,7 +13,7 @@ public sealed record WriterProblem(string File, string Node, string Message)
 public sealed record ConversionOutcome(bool Succeeded, IReadOnlyList<WriterProblem> Errors, IReadOnlyList<string> StampedGraphs);
 
 /// <summary>
-/// Runs the story converter, then its linter, as child processes over a content folder. The game does not reference
+/// Runs the story converter or its linter as a child process over a content folder. The game does not reference
 /// the tool's assembly (the layers keep tools out of the game), so it is started as <c>dotnet story_converter.dll</c>
 /// with an argument list, never through a shell.
 /// </summary>
@@ -48,8 +48,8 @@ public sealed partial class StoryConverterRun
         return null;
     }
 
-    /// <summary>Converts every graph of the config under <paramref name="contentRoot"/>, and lints when that went well.</summary>
-    public ConversionOutcome Run(string contentRoot)
+    /// <summary>Converts every graph of the config under <paramref name="contentRoot"/> into its documents.</summary>
+    public ConversionOutcome Convert(string contentRoot)
     {
         var stamped = new List<string>();
         var errors = new List<WriterProblem>();
@@ -63,12 +63,21 @@ public sealed partial class StoryConverterRun
             }
             else if (Parse(line) is { } problem) errors.Add(problem);
         }
-        if (code == 0 && errors.Count == 0)
-        {
-            (code, lines) = Start(["lint", "--root", contentRoot]);
-            foreach (var line in lines)
-                if (Parse(line) is { } problem) errors.Add(problem);
-        }
+        return Outcome(code, lines, errors, stamped);
+    }
+
+    /// <summary>Lints the documents under <paramref name="contentRoot"/> (as the last conversion wrote them).</summary>
+    public ConversionOutcome Lint(string contentRoot)
+    {
+        var (code, lines) = Start(["lint", "--root", contentRoot]);
+        var errors = new List<WriterProblem>();
+        foreach (var line in lines)
+            if (Parse(line) is { } problem) errors.Add(problem);
+        return Outcome(code, lines, errors, []);
+    }
+
+    private static ConversionOutcome Outcome(int code, List<string> lines, List<WriterProblem> errors, List<string> stamped)
+    {
         if (code != 0 && errors.Count == 0)
             errors.Add(new WriterProblem("story_converter", "", $"exited with {code}: {lines.LastOrDefault() ?? "no output"}"));
         return new ConversionOutcome(code == 0 && errors.Count == 0, errors, stamped);

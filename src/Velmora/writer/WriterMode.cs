@@ -5,10 +5,10 @@ namespace Tessary.Narrel;
 
 /// <summary>
 /// Writer mode (<c>--writer</c>): watches the story graphs and the story config, converts them when one is saved and
-/// swaps the converted story into the running game at the current line. The game plays from an in-memory copy of
-/// the last story that converted and validated cleanly, so a broken save (whose documents the converter may still
-/// write) never reaches the game: its errors are listed instead. Present in the scope only in writer mode; the
-/// writer-only requests are refused without it.
+/// swaps the converted story into the running game at the current line; the linter then checks it, and a story with
+/// lint errors gives way to the one before. The game plays from in-memory copies of the documents, so a broken save
+/// (whose documents the converter may still write) never reaches the game: its errors are listed instead. Present
+/// in the scope only in writer mode; the writer-only requests are refused without it.
 /// </summary>
 public sealed class WriterMode : IDisposable
 {
@@ -16,13 +16,15 @@ public sealed class WriterMode : IDisposable
     public const string ConfigFile = "story.config.json";
 
     private static readonly Logger logger = Logger.For<WriterMode>();
-    private static readonly TimeSpan PollEvery = TimeSpan.FromMilliseconds(150);
+    private static readonly TimeSpan PollEvery = TimeSpan.FromMilliseconds(50);
 
     private readonly ServiceScope scope;
     private readonly StoryConverterRun? converter;
     private Dictionary<string, (long Length, DateTime Written)> stamps;
     private Task<ConversionOutcome>? running;
     private bool changedWhileRunning;
+    private bool linting;
+    private AllGameData? lastGood;
     private long nextPoll;
     private List<WriterProblem> problems = new();
 
@@ -65,7 +67,7 @@ public sealed class WriterMode : IDisposable
     /// <summary>Whether a conversion is under way.</summary>
     public bool IsConverting => running != null;
 
-    /// <summary>Raised on the main thread after each finished conversion, good or broken.</summary>
+    /// <summary>Raised on the main thread after each finished conversion and lint, good or broken.</summary>
     public event Action? Converted;
 
     /// <summary>Main thread, once a frame: notices saved files, finishes a conversion and swaps the story in.</summary>
@@ -90,8 +92,9 @@ public sealed class WriterMode : IDisposable
     {
         if (converter == null) return;
         changedWhileRunning = false;
+        linting = false;
         var root = ContentRoot;
-        running = Task.Run(() => converter.Run(root));
+        running = Task.Run(() => converter.Convert(root));
     }
 
     private void Finish(Task<ConversionOutcome> task)
@@ -105,24 +108,61 @@ public sealed class WriterMode : IDisposable
         {
             outcome = new ConversionOutcome(false, [new WriterProblem(StoryConverterRun.AssemblyFile, "", "could not run: " + e.Message)], []);
         }
+        if (linting) FinishLint(outcome);
+        else FinishConversion(outcome);
+        if (running != null) return;
+        Converted?.Invoke();
+        if (changedWhileRunning) StartConversion();
+    }
+
+    // The converted story is played at once; the linter then checks it while the writer reads on, and a story it
+    // finds errors in gives way to the last good one again.
+    private void FinishConversion(ConversionOutcome outcome)
+    {
         // The converter records GUIDs in the graphs it read; that edit is its own, not the writer's next save.
         foreach (var graph in outcome.StampedGraphs)
         {
             var path = Path.Combine(ContentRoot, GraphFolder, Path.GetFileName(graph));
             if (stamps.ContainsKey(path) && !changedWhileRunning) stamps[path] = Stamp(path);
         }
-
-        if (outcome.Succeeded) Swap();
-        else
+        if (!outcome.Succeeded)
         {
-            problems = [.. outcome.Errors];
-            logger.Warn("The story did not convert ({0} errors); the game keeps the last good story", problems.Count);
+            Refuse(outcome.Errors);
+            return;
         }
-        Converted?.Invoke();
-        if (changedWhileRunning) StartConversion();
+        var story = LoadValidated();
+        if (story == null) return;
+        lastGood = scope.Find<AllGameData>();
+        Swap(story);
+        problems = new();
+        Reloads++;
+        logger.Info("Writer mode: the story was reloaded ({0})", Reloads);
+        if (changedWhileRunning) return;
+        linting = true;
+        var root = ContentRoot;
+        var tool = converter!;
+        running = Task.Run(() => tool.Lint(root));
     }
 
-    private void Swap()
+    private void FinishLint(ConversionOutcome outcome)
+    {
+        linting = false;
+        if (outcome.Succeeded)
+        {
+            problems = new();
+            return;
+        }
+        if (lastGood != null) Swap(lastGood);
+        Refuse(outcome.Errors);
+    }
+
+    private void Refuse(IReadOnlyList<WriterProblem> errors)
+    {
+        problems = [.. errors];
+        logger.Warn("The story has {0} errors; the game keeps the last good story", problems.Count);
+    }
+
+    private AllGameData? LoadValidated()
     {
         AllGameData story;
         IReadOnlyList<string> faults;
@@ -134,19 +174,18 @@ public sealed class WriterMode : IDisposable
         catch (IOException e)
         {
             problems = [new WriterProblem(AllGameData.storyFolder, "", e.Message)];
-            return;
+            return null;
         }
-        if (faults.Count > 0)
-        {
-            problems = [.. faults.Select(f => new WriterProblem(AllGameData.storyFolder, "", f))];
-            return;
-        }
-        problems = new();
+        if (faults.Count == 0) return story;
+        problems = [.. faults.Select(f => new WriterProblem(AllGameData.storyFolder, "", f))];
+        return null;
+    }
+
+    private void Swap(AllGameData story)
+    {
         scope.Set(story);
         var rules = scope.Find<LocalServerService>();
         if (rules != null) rules.Story = story;
-        Reloads++;
-        logger.Info("Writer mode: the story was reloaded ({0})", Reloads);
         scope.Find<ChatViewModel>()?.ReshowForWriter(story);
     }
 
