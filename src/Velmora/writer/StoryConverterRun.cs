@@ -12,12 +12,19 @@ public sealed record WriterProblem(string File, string Node, string Message)
 /// <summary>What one conversion of the story graphs gave.</summary>
 public sealed record ConversionOutcome(bool Succeeded, IReadOnlyList<WriterProblem> Errors, IReadOnlyList<string> StampedGraphs);
 
+/// <summary>Converts the story graphs under a content folder into its documents, and lints those documents.</summary>
+public interface IStoryConverter
+{
+    ConversionOutcome Convert(string contentRoot);
+    ConversionOutcome Lint(string contentRoot);
+}
+
 /// <summary>
 /// Runs the story converter or its linter as a child process over a content folder. The game does not reference
 /// the tool's assembly (the layers keep tools out of the game), so it is started as <c>dotnet story_converter.dll</c>
 /// with an argument list, never through a shell.
 /// </summary>
-public sealed partial class StoryConverterRun
+public sealed partial class StoryConverterRun : IStoryConverter
 {
     public const string AssemblyFile = "story_converter.dll";
     /// <summary>Names the converter's assembly when it is neither next to the game nor in the repository's build output.</summary>

@@ -19,7 +19,7 @@ public sealed class WriterMode : IDisposable
     private static readonly TimeSpan PollEvery = TimeSpan.FromMilliseconds(50);
 
     private readonly ServiceScope scope;
-    private readonly StoryConverterRun? converter;
+    private readonly IStoryConverter? converter;
     private Dictionary<string, (long Length, DateTime Written)> stamps;
     private Task<ConversionOutcome>? running;
     private bool changedWhileRunning;
@@ -28,11 +28,11 @@ public sealed class WriterMode : IDisposable
     private long nextPoll;
     private List<WriterProblem> problems = new();
 
-    private WriterMode(ServiceScope scope, string contentRoot, string? converterPath)
+    private WriterMode(ServiceScope scope, string contentRoot, IStoryConverter? converter)
     {
         this.scope = scope;
         ContentRoot = Path.GetFullPath(contentRoot);
-        converter = converterPath == null ? null : new StoryConverterRun(converterPath);
+        this.converter = converter;
         stamps = ReadStamps();
         if (converter == null)
             problems.Add(new WriterProblem(StoryConverterRun.AssemblyFile, "", $"not found: build tools/story_converter or set {StoryConverterRun.PathVariable}; saved graphs are not converted"));
@@ -40,13 +40,15 @@ public sealed class WriterMode : IDisposable
 
     /// <summary>
     /// Turns writer mode on in <paramref name="scope"/>: the game's story becomes a copy of the documents under
-    /// <paramref name="contentRoot"/> as they are now. Call before the game scene reads the story.
+    /// <paramref name="contentRoot"/> as they are now. Call before the game scene reads the story. The converter is
+    /// the tool's build found by <see cref="StoryConverterRun.FindConverter"/> unless given.
     /// </summary>
-    public static WriterMode Start(ServiceScope scope, string contentRoot, string? converterPath = null)
+    public static WriterMode Start(ServiceScope scope, string contentRoot, IStoryConverter? converter = null)
     {
         ArgumentNullException.ThrowIfNull(scope);
         ArgumentNullException.ThrowIfNull(contentRoot);
-        var mode = new WriterMode(scope, contentRoot, converterPath ?? StoryConverterRun.FindConverter());
+        converter ??= StoryConverterRun.FindConverter() is { } path ? new StoryConverterRun(path) : null;
+        var mode = new WriterMode(scope, contentRoot, converter);
         scope.Set(mode);
         scope.Set(LoadStory(mode.ContentRoot));
         logger.Info("Writer mode: watching {0}", Path.Combine(mode.ContentRoot, GraphFolder));

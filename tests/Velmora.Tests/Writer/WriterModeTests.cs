@@ -14,12 +14,13 @@ public sealed class WriterGame : IDisposable
 {
     private readonly BootHarness boot = new();
 
-    public WriterGame()
+    /// <param name="converter">Stands in for the converter tool; null runs the tool's build.</param>
+    public WriterGame(Func<string, IStoryConverter>? converter = null)
     {
         SystemUtility.Use(new RecordingUtility());
         Localisation.InterfaceLanguage.Fresh();
         Root = boot.CopyContent();
-        Mode = WriterMode.Start(ServiceScope.Current, Root);
+        Mode = WriterMode.Start(ServiceScope.Current, Root, converter?.Invoke(StoryConverterRun.FindConverter()!));
         Game = boot.Start("Game");
         WriterDriver.Create();
         Game.RunUntil(() => Chat.ChatRecord.Count >= 2 && Panel != null, maxFrames: 60 * 20);
@@ -237,6 +238,39 @@ public sealed class WriterModeTests : IDisposable
         Game.Step(1);
         Assert.Equal("Game", ScreenManagerEx.Instance!.CurrentStateName);
         Game.RunUntil(() => Chat.CurrentNode?.GUID == start.GUID, maxFrames: 600);
+    }
+}
+
+/// <summary>The real converter, and a linter that finds one error in whatever it is given.</summary>
+public sealed class FailingLint(string converterPath) : IStoryConverter
+{
+    public static readonly WriterProblem Problem = new("Assets/Data/Spreadsheet/Common/Chapter1.graphml", "n2", "[node-place] currentSection names another chapter");
+    private readonly StoryConverterRun tool = new(converterPath);
+
+    public ConversionOutcome Convert(string contentRoot) => tool.Convert(contentRoot);
+    public ConversionOutcome Lint(string contentRoot) => new(false, [Problem], []);
+}
+
+[Collection(EngineCollection.Name)]
+public sealed class WriterLintTests : IDisposable
+{
+    private readonly WriterGame writer = new(path => new FailingLint(path));
+
+    public void Dispose() => writer.Dispose();
+
+    [Fact]
+    public void AStoryWithLintErrorsGivesWayToTheLastGoodOne()
+    {
+        var line = writer.Pause();
+        var before = ServiceScope.Current.Find<AllGameData>();
+        writer.EditLabel("Chapter1", line.GUID, label => WriterGame.Prefix(label, "Unlinted: "));
+
+        writer.WaitForConversion(0, expectProblems: true);
+        Assert.Equal(FailingLint.Problem, Assert.Single(writer.Mode.Problems));
+        Assert.Same(before, ServiceScope.Current.Find<AllGameData>());
+        Assert.Same(before, writer.Rules.Story);
+        Assert.Equal(line.text, writer.Chat.CurrentNode!.text);
+        Assert.Equal(line.GUID, writer.Chat.CurrentNode.GUID);
     }
 }
 
