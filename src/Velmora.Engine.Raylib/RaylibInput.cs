@@ -22,7 +22,7 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
         (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2), (KeyboardKey.Three, Key.Digit3),
-        (KeyboardKey.Four, Key.Digit4), (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.Four, Key.Digit4), (KeyboardKey.F11, Key.F11), (KeyboardKey.F2, Key.F2),
     ];
 
     // Letter keys matter only as shortcuts (select all, copy, paste, cut); typing them arrives as text.

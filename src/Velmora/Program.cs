@@ -105,6 +105,7 @@ public static class Program
         }
 
         host = new GameHost(backend);
+        if (options.Writer) Narrel.WriterMode.Start(ServiceScope.Current, ContentPaths.Root);
         // Ctrl+C or a termination request quits like closing the window: scenes are torn down and saves flushed.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
@@ -113,6 +114,7 @@ public static class Program
             try
             {
                 host.Start(options.Scene);
+                if (options.Writer) Narrel.WriterDriver.Create();
             }
             catch (Exception e) when (e is LayoutException or IOException or InvalidDataException or FormatException)
             {

@@ -8,7 +8,7 @@ public enum InputEventKind { PointerDown, PointerUp, PointerMove, Scroll, KeyDow
 public enum Key
 {
     None, Enter, Space, Escape, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End,
-    Digit1, Digit2, Digit3, Digit4, F11, A, C, V, X, Other,
+    Digit1, Digit2, Digit3, Digit4, F11, A, C, V, X, Other, F2,
 }
 
 /// <summary>

@@ -35,6 +35,9 @@ public static class EventSystem
     /// <summary>A digit key 1-4 pressed while no text field is being edited (answer shortcuts).</summary>
     public static event Action<int>? DigitPressed;
 
+    /// <summary>A function key that no selected element used (F2: the writer panel).</summary>
+    public static event Action<Key>? FunctionKeyPressed;
+
     /// <summary>The object receiving keyboard input, or null.</summary>
     public static GameObject? CurrentSelectedGameObject
     {
@@ -330,6 +333,7 @@ public static class EventSystem
             case Key.Digit2: DigitPressed?.Invoke(2); break;
             case Key.Digit3: DigitPressed?.Invoke(3); break;
             case Key.Digit4: DigitPressed?.Invoke(4); break;
+            case Key.F2: FunctionKeyPressed?.Invoke(e.Key); break;
             default: break;
         }
     }

@@ -93,6 +93,9 @@ public sealed class LocalServerService : IServerService
     public event Action? MessageCreated;
     public event Action<NetworkMode>? NetworkModeChanged;
 
+    /// <summary>Raised with a reported line's GUID before the records change (writer mode keeps a copy for stepping back).</summary>
+    public event Action<int>? ReportingLine;
+
     public Player Player => player ?? throw NotStarted();
     public State State => state ?? throw NotStarted();
     public Inventory Inventory => inventory ?? throw NotStarted();
@@ -215,6 +218,7 @@ public sealed class LocalServerService : IServerService
             ClientService?.ReplySaveNode(nodeID, SaveNodeResult.InvalidID);
             return;
         }
+        ReportingLine?.Invoke(nodeID);
         var result = SaveNodeResult.Success;
         if (Rules.ReportLine(Player, State, node, TimeUtility.Now()) == LineOutcome.Sleeps)
         {
@@ -324,6 +328,9 @@ public sealed class LocalServerService : IServerService
         SavePlayer();
         ClientService?.ReplyNodeWaitTaskDone(Player.NextNode);
     }
+
+    /// <summary>Drops the pending wait, if any, without starting the next passage.</summary>
+    internal void CancelWait() => StopWait();
 
     private void StopWait()
     {

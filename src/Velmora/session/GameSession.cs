@@ -56,6 +56,7 @@ public sealed class GameSession : IDisposable
     {
         // Rules session
         s.Provide(static s => new LocalServerService(s));
+        s.Provide(static s => new WriterRules(s));
 
         // Client
         s.Provide(static _ => new ClientService());

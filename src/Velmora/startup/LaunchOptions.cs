@@ -49,6 +49,8 @@ public sealed class LaunchOptions
     public string? LogDir { get; set; }
     /// <summary>Throw an exception nothing catches after the first frame, to check the crash report.</summary>
     public bool CrashTest { get; set; }
+    /// <summary>Writer mode: saved story graphs are converted and reloaded at the current line; the writer panel is shown.</summary>
+    public bool Writer { get; set; }
     /// <summary>Window size asked for on the command line (width, height); null = remembered or fitted to the screen.</summary>
     public (int Width, int Height)? WindowSize { get; set; }
 
@@ -75,6 +77,7 @@ public sealed class LaunchOptions
         new("--log-level", "LEVEL", "lowest level logged: trace, debug, info, warning, error or fatal (default info)", (o, v) => ParseLevel(v, o)),
         new("--log-dir", "DIR", "write the log files and crash reports to DIR", (o, v) => { o.LogDir = v; return null; }),
         new("--window-size", "WxH", "open the window at this size (e.g. 540x960, times the desktop's scale) and do not remember it", (o, v) => ParseSize(v, o)),
+        new("--writer", null, "writer mode: convert and reload the story when a graph is saved, show the writer panel", (o, _) => { o.Writer = true; return null; }),
         new("--crash-test", null, "crash on purpose after the first frame (writes a crash report)", (o, _) => { o.CrashTest = true; return null; }),
         new("--help", null, "show this help and exit", (o, _) => { o.ShowHelp = true; return null; }),
     ];
