@@ -324,7 +324,7 @@ internal static class GraphmlReader
             // Label text is the NodeLabel's own text; everything else only counts when the node has no label.
             bool label = data is { LabelDepth: > 0 } && depth == data.LabelDepth + 1;
             var into = label ? data!.Text : frame.AllText;
-            if (label) data!.TextStarts.Add(place);
+            if (label) (data!.TextStarts ??= new()).Add(place);
             ReadInto(frame, into, limits.MaxLabelCharacters);
         }
 
@@ -380,7 +380,7 @@ internal static class GraphmlReader
             if (graphics is { HasLabel: true })
             {
                 text = graphics.Text.ToString();
-                starts = graphics.TextStarts;
+                starts = graphics.TextStarts ?? [];
             }
             else
             {
@@ -434,7 +434,8 @@ internal static class GraphmlReader
         public int Depth;
         public FilePlace Start;
         public readonly StringBuilder Text = new();
-        public List<FilePlace> TextStarts = new();
+        // Handed on to the node when it is finished, so each frame starts a list of its own (on the first text).
+        public List<FilePlace>? TextStarts;
         public bool IsStamp;
         public bool HasFill;
         public bool HasLabel;
@@ -446,7 +447,7 @@ internal static class GraphmlReader
         {
             (Key, Depth, Start) = (key, depth, start);
             Text.Clear();
-            TextStarts = new();
+            TextStarts = null;
             (IsStamp, HasFill, HasLabel, LabelDepth, Fill, Shape) = (false, false, false, 0, null, null);
             return this;
         }
