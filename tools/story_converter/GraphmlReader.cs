@@ -175,7 +175,18 @@ internal static class GraphmlReader
         private string? stampKey;
         private FilePlace firstGraph;
 
+        // A chapter uses a handful of fills and shapes thousands of times; each node keeps the one shared copy.
+        private readonly Dictionary<string, string> shared = new(StringComparer.Ordinal);
+
         public FilePlace LastElement { get; private set; }
+
+        private string? Shared(string? value)
+        {
+            if (value == null) return null;
+            if (shared.TryGetValue(value, out var known)) return known;
+            if (shared.Count < 256) shared.Add(value, value);
+            return value;
+        }
 
         public GraphDocument Run()
         {
@@ -264,10 +275,10 @@ internal static class GraphmlReader
             {
                 case "Fill":
                     data.HasFill = true;
-                    data.Fill ??= reader.GetAttribute("color");
+                    data.Fill ??= Shared(reader.GetAttribute("color"));
                     break;
                 case "Shape":
-                    data.Shape ??= reader.GetAttribute("type");
+                    data.Shape ??= Shared(reader.GetAttribute("type"));
                     break;
                 case "NodeLabel":
                     data.HasLabel = true;

@@ -8,11 +8,13 @@ internal readonly record struct LabelIssue(string Message, bool IsError);
 /// <summary>
 /// What a label sets beyond plain node fields: the achievement to add to the section, and node references that can
 /// only be resolved once every graph has been read (GUIDs or @node references). Most labels set none of these, so
-/// the lists are made on first use.
+/// the lists are made on first use, and all of them share <see cref="None"/>.
 /// </summary>
 internal sealed class ParsedLabel
 {
-    public int TextLength;
+    /// <summary>The result of every label that sets nothing beyond node fields; never changed.</summary>
+    public static readonly ParsedLabel None = new();
+
     public (string Id, string Description)? Achievement;
     private List<string>? skipRefs;
     private List<(string Key, string Value)>? checkSkipPairs;
@@ -31,6 +33,17 @@ internal sealed class ParsedLabel
     internal List<string> Crazy => crazyRefs ??= new();
     internal List<string> Bad => badRefs ??= new();
     internal void AddIssue(LabelIssue issue) => (issues ??= new()).Add(issue);
+
+    private bool IsEmpty => Achievement == null && skipRefs == null && checkSkipPairs == null && crazyRefs == null && badRefs == null && issues == null;
+
+    /// <summary>What was collected, as a result of its own (or <see cref="None"/>); this collector is then empty again.</summary>
+    internal ParsedLabel Take()
+    {
+        if (IsEmpty) return None;
+        var taken = new ParsedLabel { Achievement = Achievement, skipRefs = skipRefs, checkSkipPairs = checkSkipPairs, crazyRefs = crazyRefs, badRefs = badRefs, issues = issues };
+        (Achievement, skipRefs, checkSkipPairs, crazyRefs, badRefs, issues) = (null, null, null, null, null, null);
+        return taken;
+    }
 }
 
 /// <summary>
@@ -49,9 +62,13 @@ internal static class LabelParser
         "skipwaittime", "skipnodeid", "savechoose", "checkskip", "end", "shake", "bgm", "bgmend", "sfx", "crazy", "bad",
     ];
 
+    // Most labels only set node fields: they are collected here and share the empty result, so a chapter does not
+    // keep one result object per line alive.
+    [ThreadStatic] private static ParsedLabel? collector;
+
     public static ParsedLabel Parse(string raw, Node node)
     {
-        var result = new ParsedLabel();
+        var result = collector ??= new ParsedLabel();
         var rest = raw.AsSpan();
         int hash = rest.IndexOf('#');
         var line = hash < 0 ? rest : rest[..hash];
@@ -70,7 +87,7 @@ internal static class LabelParser
             }
             ApplySetting(segment[..split], segment[(split + 2)..], node, result, line);
         }
-        return result;
+        return result.Take();
     }
 
     /// <summary>Whether a reference is a plain GUID or a syntactically valid @node reference.</summary>
@@ -96,7 +113,6 @@ internal static class LabelParser
         {
             Error(result, raw + ": the line has more than one ^, so role and text are left empty");
         }
-        result.TextLength = node.text?.Length ?? 0;
     }
 
     private static string WithoutUnderscores(ReadOnlySpan<char> text)

@@ -202,7 +202,7 @@ public sealed class XmlToJson
             string raw = element.RawText.Trim();
             var label = LabelParser.Parse(raw, node);
             foreach (var issue in label.Issues) LabelProblem(issue, file, element.Id, raw);
-            textCount += label.TextLength;
+            textCount += node.text?.Length ?? 0;
 
             ApplyFill(element, node, file, raw);
             if (string.IsNullOrEmpty(element.ShapeType)) LabelProblem(new LabelIssue("shape值获取失败", true), file, element.Id, raw);
