@@ -335,7 +335,7 @@ internal static class GraphmlReader
             // Label text is the NodeLabel's own text; everything else only counts when the node has no label.
             bool label = data is { LabelDepth: > 0 } && depth == data.LabelDepth + 1;
             var into = label ? data!.Text : frame.AllText;
-            if (label) (data!.TextStarts ??= new()).Add(place);
+            if (label) data!.TextStarts.Add(place);
             ReadInto(frame, into, limits.MaxLabelCharacters);
         }
 
@@ -391,7 +391,7 @@ internal static class GraphmlReader
             if (graphics is { HasLabel: true })
             {
                 text = graphics.Text.ToString();
-                starts = graphics.TextStarts ?? [];
+                starts = graphics.TextStarts.Count == 0 ? [] : graphics.TextStarts.ToArray();
             }
             else
             {
@@ -445,8 +445,8 @@ internal static class GraphmlReader
         public int Depth;
         public FilePlace Start;
         public readonly StringBuilder Text = new();
-        // Handed on to the node when it is finished, so each frame starts a list of its own (on the first text).
-        public List<FilePlace>? TextStarts;
+        // Copied out when the node is finished; the list itself is reused like the frame.
+        public readonly List<FilePlace> TextStarts = new();
         public bool IsStamp;
         public bool HasFill;
         public bool HasLabel;
@@ -458,7 +458,7 @@ internal static class GraphmlReader
         {
             (Key, Depth, Start) = (key, depth, start);
             Text.Clear();
-            TextStarts = null;
+            TextStarts.Clear();
             (IsStamp, HasFill, HasLabel, LabelDepth, Fill, Shape) = (false, false, false, 0, null, null);
             return this;
         }
