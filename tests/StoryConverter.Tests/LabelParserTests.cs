@@ -25,6 +25,10 @@ public class LabelParserTests
     [InlineData("a^b^c", "text", "")]
     [InlineData("x#achieve==Sleuth^Found the key", "achievementID", "Sleuth")]
     [InlineData("x#specialnode==yes#savechoose==door#skipwaittime==8", "skipWaitTime", "8")]
+    [InlineData("A_^B_C", "roleName", "A")]
+    [InlineData("A_^B_C", "text", "BC")]
+    [InlineData("x#sfx==door^1^2", "sfx", "door")]
+    [InlineData("x#sfx==door^1^2", "sfxTime", "0")]
     public void SettingsLandInTheirFields(string label, string field, string expected)
     {
         var node = new Node();
@@ -45,6 +49,11 @@ public class LabelParserTests
     [InlineData("x#savechoose==", "savachoose解析失败")]
     [InlineData("x#crazy==n4", "crazy解析失败")]
     [InlineData("x#waittime==1,5", "waittime解析失败")]
+    [InlineData("x#skipnodeid==", "skipnodeid : not a node GUID or @node reference")]
+    [InlineData("x#crazy==@n1^", "crazy解析失败")]
+    [InlineData("Hi#achieve==a^b^c", "Hiachieve解析失败")]
+    [InlineData("Hi#checkskip==1^2^3", "checkskip参数不够")]
+    [InlineData("x#sfx==door^1^2", "sfxsfx解析失败")]
     public void RefusedValuesReportTheirMessage(string label, string message)
     {
         var parsed = LabelParser.Parse(label, new Node());

@@ -175,7 +175,18 @@ internal static class GraphmlReader
         private string? stampKey;
         private FilePlace firstGraph;
 
+        // A chapter uses a handful of fills and shapes thousands of times; each node keeps the one shared copy.
+        private readonly Dictionary<string, string> shared = new(StringComparer.Ordinal);
+
         public FilePlace LastElement { get; private set; }
+
+        private string? Shared(string? value)
+        {
+            if (value == null) return null;
+            if (shared.TryGetValue(value, out var known)) return known;
+            if (shared.Count < 256) shared.Add(value, value);
+            return value;
+        }
 
         public GraphDocument Run()
         {
@@ -264,10 +275,10 @@ internal static class GraphmlReader
             {
                 case "Fill":
                     data.HasFill = true;
-                    data.Fill ??= reader.GetAttribute("color");
+                    data.Fill ??= Shared(reader.GetAttribute("color"));
                     break;
                 case "Shape":
-                    data.Shape ??= reader.GetAttribute("type");
+                    data.Shape ??= Shared(reader.GetAttribute("type"));
                     break;
                 case "NodeLabel":
                     data.HasLabel = true;
@@ -380,7 +391,7 @@ internal static class GraphmlReader
             if (graphics is { HasLabel: true })
             {
                 text = graphics.Text.ToString();
-                starts = graphics.TextStarts;
+                starts = graphics.TextStarts.Count == 0 ? [] : graphics.TextStarts.ToArray();
             }
             else
             {
@@ -434,7 +445,8 @@ internal static class GraphmlReader
         public int Depth;
         public FilePlace Start;
         public readonly StringBuilder Text = new();
-        public List<FilePlace> TextStarts = new();
+        // Copied out when the node is finished; the list itself is reused like the frame.
+        public readonly List<FilePlace> TextStarts = new();
         public bool IsStamp;
         public bool HasFill;
         public bool HasLabel;
@@ -446,7 +458,7 @@ internal static class GraphmlReader
         {
             (Key, Depth, Start) = (key, depth, start);
             Text.Clear();
-            TextStarts = new();
+            TextStarts.Clear();
             (IsStamp, HasFill, HasLabel, LabelDepth, Fill, Shape) = (false, false, false, 0, null, null);
             return this;
         }

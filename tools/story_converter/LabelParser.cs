@@ -7,24 +7,49 @@ internal readonly record struct LabelIssue(string Message, bool IsError);
 
 /// <summary>
 /// What a label sets beyond plain node fields: the achievement to add to the section, and node references that can
-/// only be resolved once every graph has been read (GUIDs or @node references).
+/// only be resolved once every graph has been read (GUIDs or @node references). Most labels set none of these, so
+/// the lists are made on first use, and all of them share <see cref="None"/>.
 /// </summary>
 internal sealed class ParsedLabel
 {
-    public string FirstSegment = "";
-    public int TextLength;
+    /// <summary>The result of every label that sets nothing beyond node fields; never changed.</summary>
+    public static readonly ParsedLabel None = new();
+
     public (string Id, string Description)? Achievement;
-    public readonly List<string> SkipRefs = new();
-    public readonly List<(string Key, string Value)> CheckSkipPairs = new();
-    public readonly List<string> CrazyRefs = new();
-    public readonly List<string> BadRefs = new();
-    public readonly List<LabelIssue> Issues = new();
+    private List<string>? skipRefs;
+    private List<(string Key, string Value)>? checkSkipPairs;
+    private List<string>? crazyRefs;
+    private List<string>? badRefs;
+    private List<LabelIssue>? issues;
+
+    public IReadOnlyList<string> SkipRefs => skipRefs ?? [];
+    public IReadOnlyList<(string Key, string Value)> CheckSkipPairs => checkSkipPairs ?? [];
+    public IReadOnlyList<string> CrazyRefs => crazyRefs ?? [];
+    public IReadOnlyList<string> BadRefs => badRefs ?? [];
+    public IReadOnlyList<LabelIssue> Issues => issues ?? [];
+
+    internal void AddSkipRef(string reference) => (skipRefs ??= new()).Add(reference);
+    internal void AddCheckSkip(string key, string value) => (checkSkipPairs ??= new()).Add((key, value));
+    internal List<string> Crazy => crazyRefs ??= new();
+    internal List<string> Bad => badRefs ??= new();
+    internal void AddIssue(LabelIssue issue) => (issues ??= new()).Add(issue);
+
+    private bool IsEmpty => Achievement == null && skipRefs == null && checkSkipPairs == null && crazyRefs == null && badRefs == null && issues == null;
+
+    /// <summary>What was collected, as a result of its own (or <see cref="None"/>); this collector is then empty again.</summary>
+    internal ParsedLabel Take()
+    {
+        if (IsEmpty) return None;
+        var taken = new ParsedLabel { Achievement = Achievement, skipRefs = skipRefs, checkSkipPairs = checkSkipPairs, crazyRefs = crazyRefs, badRefs = badRefs, issues = issues };
+        (Achievement, skipRefs, checkSkipPairs, crazyRefs, badRefs, issues) = (null, null, null, null, null, null);
+        return taken;
+    }
 }
 
 /// <summary>
 /// The label grammar: "line#key==value#key==value...". The line is "role^text" or "text" with every "_" removed;
 /// each setting writes one node field. Refused values are reported and parsing goes on; a segment without "=="
-/// ends the label.
+/// ends the label. The label is walked as spans: only the strings that land in the node or the result are made.
 /// </summary>
 internal static class LabelParser
 {
@@ -37,58 +62,77 @@ internal static class LabelParser
         "skipwaittime", "skipnodeid", "savechoose", "checkskip", "end", "shake", "bgm", "bgmend", "sfx", "crazy", "bad",
     ];
 
+    // Most labels only set node fields: they are collected here and share the empty result, so a chapter does not
+    // keep one result object per line alive.
+    [ThreadStatic] private static ParsedLabel? collector;
+
     public static ParsedLabel Parse(string raw, Node node)
     {
-        var result = new ParsedLabel();
-        var segments = raw.Split('#');
-        result.FirstSegment = segments[0];
-        ParseLine(segments[0], node, result, raw);
+        var result = collector ??= new ParsedLabel();
+        var rest = raw.AsSpan();
+        int hash = rest.IndexOf('#');
+        var line = hash < 0 ? rest : rest[..hash];
+        ParseLine(line, node, result, raw);
 
-        for (int i = 1; i < segments.Length; i++)
+        while (hash >= 0)
         {
-            string segment = segments[i];
-            int split = segment.IndexOf("==", StringComparison.OrdinalIgnoreCase);
+            rest = rest[(hash + 1)..];
+            hash = rest.IndexOf('#');
+            var segment = hash < 0 ? rest : rest[..hash];
+            int split = segment.IndexOf("==", StringComparison.Ordinal);
             if (split < 0)
             {
                 Error(result, raw + "缺少==");
                 break;
             }
-            ApplySetting(segment[..split], segment[(split + 2)..], node, result);
+            ApplySetting(segment[..split], segment[(split + 2)..], node, result, line);
         }
-        return result;
+        return result.Take();
     }
 
     /// <summary>Whether a reference is a plain GUID or a syntactically valid @node reference.</summary>
-    public static bool IsReference(string value) =>
-        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)
-        || (value.Length > 1 && value[0] == ReferencePrefix && !value.EndsWith(':'));
+    public static bool IsReference(string value) => IsReference(value.AsSpan());
 
-    private static void ParseLine(string segment, Node node, ParsedLabel result, string raw)
+    public static bool IsReference(ReadOnlySpan<char> value) =>
+        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)
+        || (value.Length > 1 && value[0] == ReferencePrefix && value[^1] != ':');
+
+    private static void ParseLine(ReadOnlySpan<char> segment, Node node, ParsedLabel result, string raw)
     {
-        var parts = segment.Replace("_", "", StringComparison.Ordinal).Split('^');
-        if (parts.Length == 2)
+        int caret = segment.IndexOf('^');
+        if (caret < 0)
         {
-            node.roleName = parts[0];
-            node.text = parts[1];
+            node.text = WithoutUnderscores(segment);
         }
-        else if (parts.Length == 1)
+        else if (segment[(caret + 1)..].IndexOf('^') < 0)
         {
-            node.text = parts[0];
+            node.roleName = WithoutUnderscores(segment[..caret]);
+            node.text = WithoutUnderscores(segment[(caret + 1)..]);
         }
         else
         {
             Error(result, raw + ": the line has more than one ^, so role and text are left empty");
         }
-        result.TextLength = node.text?.Length ?? 0;
     }
 
-    private static void ApplySetting(string key, string value, Node node, ParsedLabel result)
+    private static string WithoutUnderscores(ReadOnlySpan<char> text)
+    {
+        int count = text.Count('_');
+        if (count == 0) return text.ToString();
+        var chars = text.Length - count <= 256 ? stackalloc char[text.Length - count] : new char[text.Length - count];
+        int at = 0;
+        foreach (char c in text)
+            if (c != '_') chars[at++] = c;
+        return new string(chars);
+    }
+
+    private static void ApplySetting(ReadOnlySpan<char> key, ReadOnlySpan<char> value, Node node, ParsedLabel result, ReadOnlySpan<char> line)
     {
         switch (key)
         {
             case "style":
-                if (value == "word") node.showType = ShowType.Word;
-                else if (value == "paragraph") node.showType = ShowType.Paragraph;
+                if (value.SequenceEqual("word")) node.showType = ShowType.Word;
+                else if (value.SequenceEqual("paragraph")) node.showType = ShowType.Paragraph;
                 else Error(result, "style解析失败");
                 break;
             case "wordcount":
@@ -107,46 +151,48 @@ internal static class LabelParser
                 break;
             case "achieve":
             {
-                var parts = value.Split('^');
-                if (parts.Length != 2)
+                int caret = value.IndexOf('^');
+                if (caret < 0 || value[(caret + 1)..].IndexOf('^') >= 0)
                 {
-                    Error(result, result.FirstSegment + "achieve解析失败");
+                    Error(result, string.Concat(line, "achieve解析失败"));
                     break;
                 }
-                node.achievementID = parts[0];
-                result.Achievement = (parts[0], parts[1]);
+                string id = value[..caret].ToString();
+                node.achievementID = id;
+                result.Achievement = (id, value[(caret + 1)..].ToString());
                 break;
             }
             case "save":
-                if (value == "1") node.saveNode = true;
-                else if (value == "0") node.saveNode = false;
+                if (value.SequenceEqual("1")) node.saveNode = true;
+                else if (value.SequenceEqual("0")) node.saveNode = false;
                 else Error(result, "save解析失败");
                 break;
             case "specialnode":
-                if (value.Length > 0) node.specialNode = value;
+                if (value.Length > 0) node.specialNode = value.ToString();
                 else Error(result, "specialnode解析失败");
                 break;
             case "skipwaittime":
                 node.skipWaitTime = Float(value, "skipwaittime解析失败", result);
                 break;
             case "skipnodeid":
-                foreach (var entry in value.Split('^'))
+                foreach (var range in value.Split('^'))
                 {
+                    string entry = value[range].ToString();
                     if (!IsReference(entry))
                         Error(result, $"skipnodeid {entry}: not a node GUID or @node reference");
-                    result.SkipRefs.Add(entry);
+                    result.AddSkipRef(entry);
                 }
                 break;
             case "savechoose":
-                if (value.Length > 0) node.saveChoose = value;
+                if (value.Length > 0) node.saveChoose = value.ToString();
                 else Error(result, "savachoose解析失败");
                 break;
             case "checkskip":
             {
-                var parts = value.Split('^');
-                if (parts.Length != 2) Error(result, "checkskip参数不够");
-                else if (!IsReference(parts[0]) || !IsReference(parts[1])) Error(result, result.FirstSegment + "nodeid必须为整数");
-                else result.CheckSkipPairs.Add((parts[0], parts[1]));
+                int caret = value.IndexOf('^');
+                if (caret < 0 || value[(caret + 1)..].IndexOf('^') >= 0) Error(result, "checkskip参数不够");
+                else if (!IsReference(value[..caret]) || !IsReference(value[(caret + 1)..])) Error(result, string.Concat(line, "nodeid必须为整数"));
+                else result.AddCheckSkip(value[..caret].ToString(), value[(caret + 1)..].ToString());
                 break;
             }
             case "end":
@@ -161,17 +207,18 @@ internal static class LabelParser
                 node.screenShake = true;
                 break;
             case "bgm":
-                node.bgm = value;
+                node.bgm = value.ToString();
                 break;
             case "bgmend":
-                node.endBgm = value;
+                node.endBgm = value.ToString();
                 break;
             case "sfx":
             {
-                var parts = value.Split('^');
-                node.sfx = parts[0];
-                if (parts.Length == 1) node.sfxTime = 1;
-                else if (parts.Length == 2 && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var times)) node.sfxTime = times;
+                int caret = value.IndexOf('^');
+                node.sfx = (caret < 0 ? value : value[..caret]).ToString();
+                if (caret < 0) node.sfxTime = 1;
+                else if (value[(caret + 1)..].IndexOf('^') < 0
+                         && int.TryParse(value[(caret + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var times)) node.sfxTime = times;
                 else
                 {
                     node.sfxTime = 0;
@@ -180,41 +227,42 @@ internal static class LabelParser
                 break;
             }
             case "crazy":
-                BranchList(value, "crazy解析失败", result.CrazyRefs, result);
+                BranchList(value, "crazy解析失败", result, crazy: true);
                 break;
             case "bad":
-                BranchList(value, "bad解析失败", result.BadRefs, result);
+                BranchList(value, "bad解析失败", result, crazy: false);
                 break;
             default:
-                Error(result, key + "属性解析失败");
+                Error(result, string.Concat(key, "属性解析失败"));
                 break;
         }
     }
 
-    private static void BranchList(string value, string message, List<string> into, ParsedLabel result)
+    private static void BranchList(ReadOnlySpan<char> value, string message, ParsedLabel result, bool crazy)
     {
-        var entries = value.Split('^');
-        if (entries.Any(e => !IsReference(e)))
+        foreach (var range in value.Split('^'))
         {
+            if (IsReference(value[range])) continue;
             Error(result, message);
             return;
         }
-        into.AddRange(entries);
+        var into = crazy ? result.Crazy : result.Bad;
+        foreach (var range in value.Split('^')) into.Add(value[range].ToString());
     }
 
-    private static int Int(string value, string message, ParsedLabel result)
+    private static int Int(ReadOnlySpan<char> value, string message, ParsedLabel result)
     {
         if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number)) return number;
         Error(result, message);
         return 0;
     }
 
-    private static float Float(string value, string message, ParsedLabel result)
+    private static float Float(ReadOnlySpan<char> value, string message, ParsedLabel result)
     {
         if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && float.IsFinite(number)) return number;
         Error(result, message);
         return 0;
     }
 
-    private static void Error(ParsedLabel result, string message) => result.Issues.Add(new LabelIssue(message, true));
+    private static void Error(ParsedLabel result, string message) => result.AddIssue(new LabelIssue(message, true));
 }

@@ -202,7 +202,7 @@ public sealed class XmlToJson
             string raw = element.RawText.Trim();
             var label = LabelParser.Parse(raw, node);
             foreach (var issue in label.Issues) LabelProblem(issue, file, element.Id, raw);
-            textCount += label.TextLength;
+            textCount += node.text?.Length ?? 0;
 
             ApplyFill(element, node, file, raw);
             if (string.IsNullOrEmpty(element.ShapeType)) LabelProblem(new LabelIssue("shape值获取失败", true), file, element.Id, raw);
@@ -303,7 +303,7 @@ public sealed class XmlToJson
         }
     }
 
-    private List<int> ResolveAll(List<string> references, GraphBuild build, Dictionary<string, GraphBuild> byName, BuiltNode built, string key)
+    private List<int> ResolveAll(IReadOnlyList<string> references, GraphBuild build, Dictionary<string, GraphBuild> byName, BuiltNode built, string key)
     {
         var list = new List<int>();
         foreach (var reference in references)
@@ -559,7 +559,7 @@ public sealed class XmlToJson
         foreach (var build in builds)
         {
             var stamps = build.Nodes
-                .Where(b => GraphmlReader.ParseStamp(b.Element.StampText) != b.Node.GUID || b.Pins.Count > 0)
+                .Where(b => GraphmlReader.ParseStamp(b.Element.StampText) != b.Node.GUID || b.HasPins)
                 .Select(b => new NodeStamp(b.Element, b.Node.GUID, b.Pins))
                 .ToList();
             if (stamps.Count == 0) continue;
@@ -617,8 +617,12 @@ public sealed class XmlToJson
 
     private sealed record BuiltNode(Node Node, NodeIdentifier Identifier, ParsedLabel Label, string Raw, GraphNode Element)
     {
+        private Dictionary<string, int>? pins;
+
         /// <summary>"@id" references of the label and the GUIDs they resolved to, to be written into the graph.</summary>
-        public Dictionary<string, int> Pins { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, int> Pins => pins ??= new(StringComparer.Ordinal);
+
+        public bool HasPins => pins is { Count: > 0 };
     }
 
     private sealed record GraphBuild(string Name, string File, Section Section, SectionData Data)

@@ -20,6 +20,8 @@ public static class Program
               (--screenshot also writes FILE.redrawn.png: the last list drawn again in full, for comparing)
               median ms per frame of the game's chat screen with N history lines (default 2000), idle at an answer set;
               --dump writes the frame's draw list as JSON (the BareRaylibDraw anchor replays it)
+          convert [--nodes N] [--runs R]
+              median ms of the story converter re-running over a generated N-node graph (default 10000)
           peak-memory [--seconds S]
               peak resident memory in MB after S seconds (default 5) of the game started as a player starts it
         """;
@@ -31,6 +33,8 @@ public static class Program
             Console.Out.Write(Usage);
             return args.Length == 0 ? 2 : 0;
         }
+        // The converter measures itself (warm-ups, median of its runs) and prints its own value line.
+        if (args[0] == "convert") return Convert.Run(args[1..]);
         try
         {
             var options = Options.Parse(args.AsSpan(1));

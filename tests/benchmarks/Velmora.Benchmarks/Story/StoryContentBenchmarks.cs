@@ -8,7 +8,7 @@ namespace Velmora.Benchmarks.Story;
 
 /// <summary>
 /// A generated 10,000-node chapter: converting its graph (read, parse labels, number, write the documents), next to
-/// the raw floor of a plain XmlReader pass writing the same nodes as JSON (the RawGraphmlParse anchor); loading its
+/// the raw floor of a plain XmlReader pass writing the same documents' data (the RawGraphmlParse anchor); loading its
 /// section document, and looking nodes up by GUID in the loaded store.
 /// </summary>
 [ShortRunJob]
