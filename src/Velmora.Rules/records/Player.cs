@@ -29,9 +29,11 @@ public sealed class Player : MarkableObject
     public string? MusicName { get => message.MusicName; set => SetProperty(message.MusicName, value, v => message.MusicName = v, 15); }
 
     /// <summary>A detached copy with the same values, for writing off the main thread.</summary>
-    internal Player CreateSnapshot()
+    internal Player CreateSnapshot() => CopyInto(new Player());
+
+    /// <summary>Overwrites <paramref name="copy"/> (a detached snapshot no one else reads now) with these values.</summary>
+    internal Player CopyInto(Player copy)
     {
-        var copy = new Player();
         copy.message.CopyFrom(message);
         return copy;
     }

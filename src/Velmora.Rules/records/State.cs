@@ -72,6 +72,31 @@ public sealed class State : MarkableObject
         return copy;
     }
 
+    /// <summary>
+    /// Adds detached copies of the entries changed since the last call to <paramref name="log"/>; false (and nothing
+    /// added) when only a whole snapshot can tell the changes.
+    /// </summary>
+    internal bool TakeSaveChanges(StateSaveLog log)
+    {
+        var achieve = message.AchieveChanges.Read(message.AchieveItems, message.AchieveChanges.Save);
+        var record = message.RecordChanges.Read(message.RecordItems, message.RecordChanges.Save);
+        var choice = message.ChoiceChanges.Read(message.ChoiceItems, message.ChoiceChanges.Save);
+        if (achieve == null || record == null || choice == null)
+        {
+            achieve?.Clear();
+            record?.Clear();
+            choice?.Clear();
+            return false;
+        }
+        foreach (var key in achieve) log.Achieve.Add((key, message.AchieveItems.TryGetValue(key, out var item) ? item.Copy() : null));
+        foreach (var key in record) log.Records.Add((key, message.RecordItems.TryGetValue(key, out var item) ? item.Copy() : null));
+        foreach (var key in choice) log.Choices.Add((key, message.ChoiceItems.TryGetValue(key, out var item) ? item.Copy() : null));
+        achieve.Clear();
+        record.Clear();
+        choice.Clear();
+        return true;
+    }
+
     public MessageBuffer GetMessageBuffer()
     {
         var buffer = new MessageBuffer();

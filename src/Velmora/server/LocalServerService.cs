@@ -223,8 +223,7 @@ public sealed class LocalServerService : IServerService
             result = SaveNodeResult.Wait;
         }
 
-        SavePlayer();
-        SaveState();
+        Db.Update(Player, State);
         SyncPlayer();
         SyncState();
         ClientService?.ReplySaveNode(nodeID, result);
@@ -234,8 +233,7 @@ public sealed class LocalServerService : IServerService
     {
         StopWait();
         Rules.ChooseSection(Player, State, section, passage);
-        SavePlayer();
-        SaveState();
+        Db.Update(Player, State);
         SyncPlayer();
         SyncState();
         ClientService?.ReplyChooseSection(section, passage);
