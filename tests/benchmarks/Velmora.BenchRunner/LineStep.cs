@@ -17,6 +17,7 @@ public static class LineStep
     {
         Log.WriteToConsole = false;
         using var play = new LinePlay(history);
+        Console.Error.WriteLine($"line-step: {play.Length} lines in the first chapter's play, history {history}");
         for (int i = 0; i < 2000; i++) Step(play);
         var samples = new List<double>(Batches);
         var clock = new Stopwatch();

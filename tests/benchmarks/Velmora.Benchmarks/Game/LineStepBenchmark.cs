@@ -12,14 +12,18 @@ namespace Velmora.Benchmarks.Game;
 [InvocationCount(Lines)]
 public class LineStepBenchmark
 {
-    private const int Lines = 200;
+    private const int Lines = 50;
     private LinePlay play = null!;
 
     [Params(0, 2000)]
     public int History { get; set; }
 
     [GlobalSetup]
-    public void Setup() => play = new LinePlay(History);
+    public void Setup()
+    {
+        play = new LinePlay(History);
+        if (play.Length < Lines) throw new InvalidOperationException($"The play has {play.Length} lines, fewer than an iteration");
+    }
 
     // Each iteration plays on from where the last ended; the play starts over (unmeasured) when too few lines are left.
     [IterationSetup]
