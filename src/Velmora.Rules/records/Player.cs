@@ -41,7 +41,8 @@ public sealed class Player : MarkableObject
     /// <summary>A new buffer holding the record's changes since the last push, positioned at its start.</summary>
     public MessageBuffer GetMessageBuffer()
     {
-        var buffer = new MessageBuffer();
+        // Room for a line's changes up front: the buffer otherwise grows a few bytes per write, a new array each time.
+        var buffer = new MessageBuffer { Data = new byte[64] };
         message.Serialize(buffer);
         return buffer;
     }

@@ -99,7 +99,8 @@ public sealed class State : MarkableObject
 
     public MessageBuffer GetMessageBuffer()
     {
-        var buffer = new MessageBuffer();
+        // Room for a line's changes up front: the buffer otherwise grows a few bytes per write, a new array each time.
+        var buffer = new MessageBuffer { Data = new byte[64] };
         message.Serialize(buffer);
         return buffer;
     }

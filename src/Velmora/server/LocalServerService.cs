@@ -267,7 +267,24 @@ public sealed class LocalServerService : IServerService
     // ---- Rule steps -------------------------------------------------------------------------------------------
 
     /// <summary>The story rules over the current story, sanity bands and random source.</summary>
-    private StoryRules Rules => new(Story, ChapterLookup, Random, logger);
+    private StoryRules Rules
+    {
+        get
+        {
+            // Made again only when one of its parts was replaced, not on every line.
+            if (rules == null || !ReferenceEquals(rulesStory, Story) || !ReferenceEquals(rulesLookup, ChapterLookup) || !ReferenceEquals(rulesRandom, Random))
+            {
+                (rulesStory, rulesLookup, rulesRandom) = (Story, ChapterLookup, Random);
+                rules = new StoryRules(rulesStory, rulesLookup, rulesRandom, logger);
+            }
+            return rules;
+        }
+    }
+
+    private StoryRules? rules;
+    private AllGameData? rulesStory;
+    private Func<int, ChapterData?>? rulesLookup;
+    private Random? rulesRandom;
 
     public void UpdateNextNode(Node node) => Rules.UpdateNextNode(Player, State, node);
 
