@@ -38,7 +38,7 @@ if (args.Length >= 2 && args[0] == "generate")
 }
 if (args.Length < 1)
 {
-    Console.Error.WriteLine("usage: RawGraphmlParse generate FILE [NODES] | RawGraphmlParse FILE [RUNS]");
+    Console.Error.WriteLine("usage: RawGraphmlParse generate FILE [NODES] | RawGraphmlParse FILE [RUNS] | RawGraphmlParse --nodes N [RUNS]");
     return 2;
 }
 int runs = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20;
