@@ -21,8 +21,7 @@ bin() { echo "$anchors/$1/bin/Release/net10.0/$1"; }
 
 prepare() {
   dotnet build Velmora.sln -c Release -nologo -v q >/dev/null
-  dotnet build "$anchors/Anchors.slnf" -c Release -nologo -v q >/dev/null 2>&1 || \
-    for p in "$anchors"/*/*.csproj; do dotnet build "$p" -c Release -nologo -v q >/dev/null; done
+  for p in "$anchors"/*/*.csproj; do dotnet build "$p" -c Release -nologo -v q >/dev/null; done
   if [ ! -d "$anchors/InkPeer/node_modules/inkjs" ]; then
     (cd "$anchors/InkPeer" && npm install --silent --no-audit --no-fund >/dev/null)
   fi

@@ -100,20 +100,30 @@ public class ObservableDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IRe
             if (add) throw new ArgumentException("An item with the same key has already been added.", nameof(key));
             if (EqualityComparer<TValue>.Default.Equals(old, value)) return;
             dictionary[key] = value;
-            Raise(new NotifyCollectionChangedEventArgs(NotifyCollectionChangedAction.Replace,
+            RaiseProperties();
+            if (Listening) collectionChanged!.Invoke(this, new NotifyCollectionChangedEventArgs(NotifyCollectionChangedAction.Replace,
                 new KeyValuePair<TKey, TValue>(key, value), new KeyValuePair<TKey, TValue>(key, old)));
             return;
         }
         dictionary.Add(key, value);
-        Raise(new NotifyCollectionChangedEventArgs(NotifyCollectionChangedAction.Add, new KeyValuePair<TKey, TValue>(key, value)));
+        RaiseProperties();
+        if (Listening) collectionChanged!.Invoke(this, new NotifyCollectionChangedEventArgs(NotifyCollectionChangedAction.Add, new KeyValuePair<TKey, TValue>(key, value)));
     }
 
-    private void Raise(NotifyCollectionChangedEventArgs args)
+    // The arguments (and the boxed pair in them) are made only when someone hears them.
+    private bool Listening => IsNotifying && collectionChanged != null;
+
+    private void RaiseProperties()
     {
         propertyChanged.Invoke(this, CountPropertyName);
         propertyChanged.Invoke(this, IndexerPropertyName);
         propertyChanged.Invoke(this, KeysPropertyName);
         propertyChanged.Invoke(this, ValuesPropertyName);
+    }
+
+    private void Raise(NotifyCollectionChangedEventArgs args)
+    {
+        RaiseProperties();
         if (IsNotifying) collectionChanged?.Invoke(this, args);
     }
 }

@@ -418,7 +418,9 @@ public sealed partial class DatabaseService
                 batch = (object?[])pending.Clone();
                 Array.Clear(pending);
                 metadataPending = false;
+                (stateLog, stateLogTaken) = (stateLogTaken, stateLog);
             }
+            TakeState(batch);
             Exception? failure = null;
             if (!files.FolderExists(DataPath))
             {
@@ -451,7 +453,11 @@ public sealed partial class DatabaseService
                 try
                 {
                     Commit(i);
-                    lock (gate) Count((Doc)i);
+                    lock (gate)
+                    {
+                        Count((Doc)i);
+                        if (i == (int)Doc.Player) sparePlayer ??= batch[i] as Player;
+                    }
                     batch[i] = null;
                 }
                 catch (Exception e) when (IsFault(e))
@@ -484,6 +490,18 @@ public sealed partial class DatabaseService
             }
             Settle(failure);
         }
+    }
+
+    /// <summary>The writing side's state: a whole snapshot when one was taken, else its own copy, with the changes taken since.</summary>
+    private void TakeState(object?[] batch)
+    {
+        int slot = (int)Doc.State;
+        if (batch[slot] == null) return;
+        var doc = batch[slot] as State ?? stateCopy
+            ?? throw new InvalidOperationException("State changes wait without a whole state to apply them to");
+        stateLogTaken.ApplyTo(doc);
+        stateCopy = doc;
+        batch[slot] = doc;
     }
 
     /// <summary>The temporary becomes the file; the file, when it verifies, becomes the backup first.</summary>

@@ -44,6 +44,13 @@ public sealed partial class DatabaseService : IDisposable
     private readonly object gate = new();      // guards pending snapshots and the metadata counters
     private readonly object passGate = new();  // one writing pass at a time
     private readonly object?[] pending = new object?[DocCount];  // detached document copies waiting for the worker
+    // The state waits as its changed entries (applied on the writing side to a copy of its own) unless a whole
+    // snapshot was needed; this marks "changes only" in the pending slot.
+    private static readonly object StateChangesOnly = new();
+    private StateSaveLog stateLog = new();       // under gate
+    private StateSaveLog stateLogTaken = new();  // under passGate
+    private State? stateCopy;                    // the writing side's state, under passGate
+    private Player? sparePlayer;                 // a written player snapshot, reused by the next capture (under gate)
     private readonly string[] paths;
     private readonly ISaveFileSystem files;
     private bool shutDown;
@@ -198,6 +205,15 @@ public sealed partial class DatabaseService : IDisposable
     public void Update(Player doc) { ArgumentNullException.ThrowIfNull(doc); MarkAndCapture(Doc.Player); worker.DoWork(); }
     public void Update(Inventory doc) { ArgumentNullException.ThrowIfNull(doc); MarkAndCapture(Doc.Inventory); worker.DoWork(); }
     public void Update(State doc) { ArgumentNullException.ThrowIfNull(doc); MarkAndCapture(Doc.State); worker.DoWork(); }
+
+    /// <summary>Player and state after one line: both captured, the worker woken once.</summary>
+    public void Update(Player player, State state)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(state);
+        MarkAndCapture(Doc.Player, Doc.State);
+        worker.DoWork();
+    }
     public void Update(Version doc) { ArgumentNullException.ThrowIfNull(doc); MarkAndCapture(Doc.Version); worker.DoWork(); }
     public void Update(StorageContainer doc) { ArgumentNullException.ThrowIfNull(doc); MarkAndCapture(Doc.Storage); worker.DoWork(); }
 
@@ -216,9 +232,10 @@ public sealed partial class DatabaseService : IDisposable
 
     /// <summary>
     /// Takes a detached copy of each live document now, on the main thread; the worker serializes the copy, so it
-    /// never reads a document while it changes. A newer snapshot replaces a waiting one.
+    /// never reads a document while it changes. A newer snapshot replaces a waiting one. The state is taken as
+    /// copies of the entries it changed since the last capture, so the cost follows the change, not the chapter.
     /// </summary>
-    private void MarkAndCapture(params Doc[] docs)
+    private void MarkAndCapture(params ReadOnlySpan<Doc> docs)
     {
         // The folder was lost with every file in it: the next change brings all documents back.
         if (rewriteAll)
@@ -228,11 +245,35 @@ public sealed partial class DatabaseService : IDisposable
         }
         foreach (var doc in docs)
         {
+            if (doc == Doc.Player && playerDoc != null)
+            {
+                lock (gate)
+                {
+                    // A snapshot still waiting, or one already written, is overwritten instead of a new one.
+                    var copy = pending[(int)Doc.Player] as Player ?? sparePlayer ?? new Player();
+                    sparePlayer = null;
+                    pending[(int)Doc.Player] = playerDoc.CopyInto(copy);
+                }
+                continue;
+            }
+            if (doc == Doc.State && stateDoc != null)
+            {
+                lock (gate)
+                {
+                    if (stateDoc.TakeSaveChanges(stateLog)) pending[(int)Doc.State] ??= StateChangesOnly;
+                    else
+                    {
+                        stateLog.Clear();
+                        pending[(int)Doc.State] = stateDoc.CreateSnapshot();
+                    }
+                }
+                continue;
+            }
             object? snapshot = doc switch
             {
-                Doc.Player => playerDoc?.CreateSnapshot(),
+                Doc.Player => null,
+                Doc.State => null,
                 Doc.Inventory => inventoryDoc == null ? null : new Inventory(),
-                Doc.State => stateDoc?.CreateSnapshot(),
                 Doc.Version => versionDoc?.Copy(),
                 _ => storageContainer?.CreateSnapshot(),
             };

@@ -14,6 +14,68 @@ public static class DictionaryDelta
         where TValue : MessageRecord
         => Write(buffer, live, pushed, StringComparer.Ordinal, static (b, k) => b.Write(k));
 
+    /// <summary>
+    /// The same bytes as <see cref="Write{TValue}(MessageBuffer, IDictionary{int, TValue}, Dictionary{int, TValue})"/>
+    /// when only the keys in <paramref name="changed"/> (repeats allowed) can differ from <paramref name="pushed"/>:
+    /// only those are looked at and brought up to date. Clears <paramref name="changed"/>.
+    /// </summary>
+    internal static void WriteChanged<TValue>(MessageBuffer buffer, Dictionary<int, TValue> live, Dictionary<int, TValue> pushed, List<int> changed)
+        where TValue : MessageRecord
+        => WriteChanged(buffer, live, pushed, changed, Comparer<int>.Default, static (b, k) => b.Write(k));
+
+    internal static void WriteChanged<TValue>(MessageBuffer buffer, Dictionary<string, TValue> live, Dictionary<string, TValue> pushed, List<string> changed)
+        where TValue : MessageRecord
+        => WriteChanged(buffer, live, pushed, changed, StringComparer.Ordinal, static (b, k) => b.Write(k));
+
+    private enum Change { None, Removed, Added, Updated }
+
+    private static Change Classify<TKey, TValue>(Dictionary<TKey, TValue> live, Dictionary<TKey, TValue> pushed, TKey key)
+        where TKey : notnull where TValue : MessageRecord
+    {
+        bool wasPushed = pushed.TryGetValue(key, out var old);
+        if (!live.TryGetValue(key, out var now)) return wasPushed ? Change.Removed : Change.None;
+        if (!wasPushed) return Change.Added;
+        if (!ReferenceEquals(old, now)) return Change.Updated;
+        return ((IMarkable)now).DirtyFlags != 0 ? Change.Updated : Change.None;
+    }
+
+    private static void WriteChanged<TKey, TValue>(MessageBuffer buffer, Dictionary<TKey, TValue> live, Dictionary<TKey, TValue> pushed,
+        List<TKey> changed, IComparer<TKey> order, Action<MessageBuffer, TKey> writeKey)
+        where TKey : notnull where TValue : MessageRecord
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        changed.Sort(order);
+        // Repeats sit next to each other once sorted.
+        int distinct = 0;
+        for (int i = 0; i < changed.Count; i++)
+            if (distinct == 0 || order.Compare(changed[distinct - 1], changed[i]) != 0) changed[distinct++] = changed[i];
+        changed.RemoveRange(distinct, changed.Count - distinct);
+
+        foreach (var kind in (ReadOnlySpan<Change>)[Change.Removed, Change.Added, Change.Updated])
+        {
+            int count = 0;
+            foreach (var key in changed) if (Classify(live, pushed, key) == kind) count++;
+            buffer.Write(Count(count));
+            foreach (var key in changed)
+            {
+                if (Classify(live, pushed, key) != kind) continue;
+                writeKey(buffer, key);
+                if (kind == Change.Removed) continue;
+                var value = live[key];
+                // A replaced entry (a slot load populates new objects) travels whole.
+                if (kind == Change.Updated && !ReferenceEquals(pushed[key], value)) ((IMarkable)value).DirtyFlags = -1;
+                value.Serialize(buffer);
+            }
+        }
+
+        foreach (var key in changed)
+        {
+            if (live.TryGetValue(key, out var value)) pushed[key] = value;
+            else pushed.Remove(key);
+        }
+        changed.Clear();
+    }
+
     public static void Read<TValue>(MessageBuffer buffer, IDictionary<int, TValue> live) where TValue : MessageRecord, new()
         => Read(buffer, live, static b => b.ReadInt32Checked());
 

@@ -10,13 +10,20 @@ public abstract class MarkableObject : IMarkable
 {
     private int dirtyFlags = -1;
 
+    /// <summary>Told when a field is marked: the dictionary holding this entry learns of a change made in place.</summary>
+    internal Action? MarkObserver;
+
     int IMarkable.DirtyFlags { get => dirtyFlags; set => dirtyFlags = value; }
 
     protected int DirtyFlags { get => dirtyFlags; set => dirtyFlags = value; }
 
     protected bool IsMarked(int fieldIndex) => (dirtyFlags & (1 << (fieldIndex & 31))) != 0;
 
-    protected void Mark(int fieldIndex) => dirtyFlags |= 1 << (fieldIndex & 31);
+    protected void Mark(int fieldIndex)
+    {
+        dirtyFlags |= 1 << (fieldIndex & 31);
+        MarkObserver?.Invoke();
+    }
 
     /// <summary>Stores <paramref name="value"/> and marks the field when it differs (ordinal for strings, ticks for date-times).</summary>
     protected bool SetProperty<T>(ref T storage, T value, int fieldIndex)

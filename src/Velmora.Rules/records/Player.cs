@@ -29,9 +29,11 @@ public sealed class Player : MarkableObject
     public string? MusicName { get => message.MusicName; set => SetProperty(message.MusicName, value, v => message.MusicName = v, 15); }
 
     /// <summary>A detached copy with the same values, for writing off the main thread.</summary>
-    internal Player CreateSnapshot()
+    internal Player CreateSnapshot() => CopyInto(new Player());
+
+    /// <summary>Overwrites <paramref name="copy"/> (a detached snapshot no one else reads now) with these values.</summary>
+    internal Player CopyInto(Player copy)
     {
-        var copy = new Player();
         copy.message.CopyFrom(message);
         return copy;
     }
@@ -39,7 +41,8 @@ public sealed class Player : MarkableObject
     /// <summary>A new buffer holding the record's changes since the last push, positioned at its start.</summary>
     public MessageBuffer GetMessageBuffer()
     {
-        var buffer = new MessageBuffer();
+        // Room for a line's changes up front: the buffer otherwise grows a few bytes per write, a new array each time.
+        var buffer = new MessageBuffer { Data = new byte[64] };
         message.Serialize(buffer);
         return buffer;
     }

@@ -1,6 +1,11 @@
 namespace Tessary.Narrel;
 
-/// <summary>The service's story-state document, wrapping a <see cref="StateMessageEx"/>.</summary>
+/// <summary>
+/// The service's story-state document, wrapping a <see cref="StateMessageEx"/>. The Add methods report what they
+/// change, so a push or a save looks only at those entries. Any other change of the dictionaries is noticed and
+/// makes the next push and save compare everything, except one: storing a new entry object over an existing key
+/// through the indexer leaves a dictionary's count and version alone, so remove the key first (as a slot load does).
+/// </summary>
 public sealed class State : MarkableObject
 {
     private readonly StateMessageEx message = new();
@@ -16,7 +21,10 @@ public sealed class State : MarkableObject
     {
         var items = message.RecordItems;
         if (items.ContainsKey(itemID)) return false;
-        items.Add(itemID, new RecordItem { ItemID = itemID, Index = items.Count });
+        message.RecordChanges.BeforeChange(items);
+        var item = new RecordItem { ItemID = itemID, Index = items.Count };
+        items.Add(itemID, item);
+        message.RecordChanges.AfterChange(items, itemID, item);
         return true;
     }
 
@@ -25,7 +33,10 @@ public sealed class State : MarkableObject
     {
         var items = message.ChoiceItems;
         if (items.ContainsKey(itemID)) return false;
-        items.Add(itemID, new RecordItem { ItemID = itemID });
+        message.ChoiceChanges.BeforeChange(items);
+        var item = new RecordItem { ItemID = itemID };
+        items.Add(itemID, item);
+        message.ChoiceChanges.AfterChange(items, itemID, item);
         return true;
     }
 
@@ -35,7 +46,10 @@ public sealed class State : MarkableObject
         ArgumentNullException.ThrowIfNull(itemID);
         var items = message.AchieveItems;
         if (items.ContainsKey(itemID)) return false;
-        items.Add(itemID, new AchieveItem { ItemID = itemID, State = MissionState.Completed });
+        message.AchieveChanges.BeforeChange(items);
+        var item = new AchieveItem { ItemID = itemID, State = MissionState.Completed };
+        items.Add(itemID, item);
+        message.AchieveChanges.AfterChange(items, itemID, item);
         return true;
     }
 
@@ -58,9 +72,35 @@ public sealed class State : MarkableObject
         return copy;
     }
 
+    /// <summary>
+    /// Adds detached copies of the entries changed since the last call to <paramref name="log"/>; false (and nothing
+    /// added) when only a whole snapshot can tell the changes.
+    /// </summary>
+    internal bool TakeSaveChanges(StateSaveLog log)
+    {
+        var achieve = message.AchieveChanges.Read(message.AchieveItems, message.AchieveChanges.Save);
+        var record = message.RecordChanges.Read(message.RecordItems, message.RecordChanges.Save);
+        var choice = message.ChoiceChanges.Read(message.ChoiceItems, message.ChoiceChanges.Save);
+        if (achieve == null || record == null || choice == null)
+        {
+            achieve?.Clear();
+            record?.Clear();
+            choice?.Clear();
+            return false;
+        }
+        foreach (var key in achieve) log.Achieve.Add((key, message.AchieveItems.TryGetValue(key, out var item) ? item.Copy() : null));
+        foreach (var key in record) log.Records.Add((key, message.RecordItems.TryGetValue(key, out var item) ? item.Copy() : null));
+        foreach (var key in choice) log.Choices.Add((key, message.ChoiceItems.TryGetValue(key, out var item) ? item.Copy() : null));
+        achieve.Clear();
+        record.Clear();
+        choice.Clear();
+        return true;
+    }
+
     public MessageBuffer GetMessageBuffer()
     {
-        var buffer = new MessageBuffer();
+        // Room for a line's changes up front: the buffer otherwise grows a few bytes per write, a new array each time.
+        var buffer = new MessageBuffer { Data = new byte[64] };
         message.Serialize(buffer);
         return buffer;
     }

@@ -14,11 +14,23 @@ public sealed class StateMessageEx : MessageRecord
     public Dictionary<int, RecordItem> RecordItems { get; set; } = new();
     public Dictionary<int, RecordItem> ChoiceItems { get; set; } = new();
 
+    /// <summary>Changes of each dictionary as the state document reports them.</summary>
+    internal RecordChanges<string, AchieveItem> AchieveChanges { get; } = new();
+    internal RecordChanges<int, RecordItem> RecordChanges { get; } = new();
+    internal RecordChanges<int, RecordItem> ChoiceChanges { get; } = new();
+
     public override void Serialize(MessageBuffer buffer)
     {
-        DictionaryDelta.Write(buffer, AchieveItems, _achieveItems);
-        DictionaryDelta.Write(buffer, RecordItems, _recordItems);
-        DictionaryDelta.Write(buffer, ChoiceItems, _choiceItems);
+        // Only the entries changed since the last push are compared, unless an unreported change asks for all.
+        var achieve = AchieveChanges.Read(AchieveItems, AchieveChanges.Push);
+        if (achieve == null) DictionaryDelta.Write(buffer, AchieveItems, _achieveItems);
+        else DictionaryDelta.WriteChanged(buffer, AchieveItems, _achieveItems, achieve);
+        var record = RecordChanges.Read(RecordItems, RecordChanges.Push);
+        if (record == null) DictionaryDelta.Write(buffer, RecordItems, _recordItems);
+        else DictionaryDelta.WriteChanged(buffer, RecordItems, _recordItems, record);
+        var choice = ChoiceChanges.Read(ChoiceItems, ChoiceChanges.Push);
+        if (choice == null) DictionaryDelta.Write(buffer, ChoiceItems, _choiceItems);
+        else DictionaryDelta.WriteChanged(buffer, ChoiceItems, _choiceItems, choice);
         DirtyFlags = 0;
     }
 

@@ -31,7 +31,8 @@ public sealed class ServerServiceWrapper : IServerService
     // The request's own name: the queued action is mostly a closure whose method name is compiler-made.
     private void SendMessage(Action action, [CallerMemberName] string request = "")
     {
-        logger.Trace("Queued {0}", request);
+        // Checked first: the call's argument array would be made on every request even with tracing off.
+        if (logger.TraceEnabled) logger.Trace("Queued {0}", request);
         writeQueue.Enqueue(action);
     }
 

@@ -227,8 +227,7 @@ public sealed class LocalServerService : IServerService
             result = SaveNodeResult.Wait;
         }
 
-        SavePlayer();
-        SaveState();
+        Db.Update(Player, State);
         SyncPlayer();
         SyncState();
         ClientService?.ReplySaveNode(nodeID, result);
@@ -238,8 +237,7 @@ public sealed class LocalServerService : IServerService
     {
         StopWait();
         Rules.ChooseSection(Player, State, section, passage);
-        SavePlayer();
-        SaveState();
+        Db.Update(Player, State);
         SyncPlayer();
         SyncState();
         ClientService?.ReplyChooseSection(section, passage);
@@ -273,7 +271,24 @@ public sealed class LocalServerService : IServerService
     // ---- Rule steps -------------------------------------------------------------------------------------------
 
     /// <summary>The story rules over the current story, sanity bands and random source.</summary>
-    private StoryRules Rules => new(Story, ChapterLookup, Random, logger);
+    private StoryRules Rules
+    {
+        get
+        {
+            // Made again only when one of its parts was replaced, not on every line.
+            if (rules == null || !ReferenceEquals(rulesStory, Story) || !ReferenceEquals(rulesLookup, ChapterLookup) || !ReferenceEquals(rulesRandom, Random))
+            {
+                (rulesStory, rulesLookup, rulesRandom) = (Story, ChapterLookup, Random);
+                rules = new StoryRules(rulesStory, rulesLookup, rulesRandom, logger);
+            }
+            return rules;
+        }
+    }
+
+    private StoryRules? rules;
+    private AllGameData? rulesStory;
+    private Func<int, ChapterData?>? rulesLookup;
+    private Random? rulesRandom;
 
     public void UpdateNextNode(Node node) => Rules.UpdateNextNode(Player, State, node);
 

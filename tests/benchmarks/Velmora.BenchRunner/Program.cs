@@ -20,6 +20,10 @@ public static class Program
               (--screenshot also writes FILE.redrawn.png: the last list drawn again in full, for comparing)
               median ms per frame of the game's chat screen with N history lines (default 2000), idle at an answer set;
               --dump writes the frame's draw list as JSON (the BareRaylibDraw anchor replays it)
+          line-step [--history N]
+              median ns per line of the shipped story's real lines through the game's own path, N seen lines before
+          save-pass [--sync]
+              median ns of one writing pass of a mid-story save (300 seen lines, 20 achievements)
           convert [--nodes N] [--runs R]
               median ms of the story converter re-running over a generated N-node graph (default 10000)
           peak-memory [--seconds S]
@@ -40,6 +44,8 @@ public static class Program
             var options = Options.Parse(args.AsSpan(1));
             double value = args[0] switch
             {
+                "line-step" => LineStep.Run(options.Int("--history", 0)),
+                "save-pass" => SavePass.Run(options.Has("--sync")),
                 "chat-frame" => ChatFrame.Run(options.Int("--history", 2000), options.Int("--frames", 300), options.Get("--dump"), options.Get("--screenshot")),
                 "peak-memory" => PeakMemory.Run(options.Double("--seconds", 5)),
                 _ => throw new ArgumentException("Unknown measure: " + args[0]),
@@ -103,14 +109,18 @@ public static class Program
             var options = new Options();
             for (int i = 0; i < args.Length; i++)
             {
-                if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
-                    throw new ArgumentException("Expected --name value, got " + args[i]);
-                options.values[args[i]] = args[++i];
+                if (!args[i].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException("Expected --name [value], got " + args[i]);
+                // A name followed by another name (or nothing) is a switch such as --sync.
+                bool isSwitch = i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal);
+                options.values[args[i]] = isSwitch ? "" : args[++i];
             }
             return options;
         }
 
         public string? Get(string name) => values.GetValueOrDefault(name);
+
+        public bool Has(string name) => values.ContainsKey(name);
 
         public int Int(string name, int fallback) => values.TryGetValue(name, out var v)
             ? int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : throw new ArgumentException($"{name} needs a positive whole number")
@@ -120,4 +130,5 @@ public static class Program
             ? double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && d > 0 ? d : throw new ArgumentException($"{name} needs a positive number")
             : fallback;
     }
+
 }

@@ -6,7 +6,8 @@ using System.Security.Cryptography;
 // the given size, HMAC-SHA1 over the ciphertext, one write of ciphertext and tag, and with --sync an fsync.
 //   RawSaveWrite [--sync] [--passes N] [--sizes a,b,c,...] [--dir DIR]
 // The default sizes are the plain texts of the writing-pass benchmark (player, inventory, state, version, slots,
-// metadata). Prints the mean and median time of one pass in microseconds and the bytes written per pass.
+// metadata). Prints the mean and median time of one pass in microseconds and the bytes written per pass, then
+// value=<median ns> for the side-by-side runner.
 bool sync = false;
 int passes = 2000;
 int[] sizes = [331, 2, 9053, 23, 10224, 106];
@@ -59,5 +60,6 @@ for (int i = 0; i < passes; i++)
 Array.Sort(times);
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "RawSaveWrite sync={0} files={1} bytes/pass={2} passes={3} mean={4:F1}us median={5:F1}us",
     sync, plain.Length, bytes, passes, times.Average(), times[passes / 2]));
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "value={0:F1}", times[passes / 2] * 1000));
 if (dir == null) Directory.Delete(folder, recursive: true);
 return 0;
