@@ -141,18 +141,7 @@ public sealed partial class RaylibRenderer
     private bool SavePicture(string path)
     {
         if (!hasPicture) return false;
-        var image = RL.LoadImageFromTexture(picture.Texture);
-        try
-        {
-            RL.ImageFlipVertical(ref image);
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            return RL.ExportImage(image, path);
-        }
-        finally
-        {
-            RL.UnloadImage(image);
-        }
+        return ExportPng(picture.Texture, path);
     }
 
     private void DisposePicture()

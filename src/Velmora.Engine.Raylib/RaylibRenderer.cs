@@ -87,22 +87,28 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ISpriteSizes, IDi
             Rlgl.PopMatrix();
             RL.EndTextureMode();
 
-            var image = RL.LoadImageFromTexture(target.Texture);
-            try
-            {
-                RL.ImageFlipVertical(ref image);
-                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                return RL.ExportImage(image, path);
-            }
-            finally
-            {
-                RL.UnloadImage(image);
-            }
+            return ExportPng(target.Texture, path);
         }
         finally
         {
             RL.UnloadRenderTexture(target);
+        }
+    }
+
+    /// <summary>Writes a render target's texture as a PNG, upright (targets are stored bottom row first).</summary>
+    private static bool ExportPng(Texture2D texture, string path)
+    {
+        var image = RL.LoadImageFromTexture(texture);
+        try
+        {
+            RL.ImageFlipVertical(ref image);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            return RL.ExportImage(image, path);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
         }
     }
 

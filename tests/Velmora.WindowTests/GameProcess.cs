@@ -7,30 +7,8 @@ public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.dll"));
-        AddArguments(start, args);
-        SetEnvironment(start, environment);
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the game");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The game did not exit within {timeoutSeconds} s");
-        }
-        process.WaitForExit();
-        return new Result(process.ExitCode, output.Result, errors.Result);
-    }
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90) =>
+        RunToExit(GameStartInfo(args, environment), "the game", timeoutSeconds);
 
     /// <summary>
     /// Runs the game on a private X server with a screen of the given size (xvfb-run), without the tests' fixed window
@@ -38,27 +16,12 @@ public static class GameProcess
     /// </summary>
     public static Result RunOnScreen(int screenWidth, int screenHeight, IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90)
     {
-        var start = new ProcessStartInfo("xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
+        var start = RedirectedStartInfo("xvfb-run");
         foreach (var a in new[] { "-a", "-s", $"-screen 0 {screenWidth}x{screenHeight}x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Velmora.dll") })
             start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
         SetEnvironment(start, environment);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start xvfb-run");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The game did not exit within {timeoutSeconds} s");
-        }
-        process.WaitForExit();
-        return new Result(process.ExitCode, output.Result, errors.Result);
+        return RunToExit(start, "xvfb-run", timeoutSeconds);
     }
 
     /// <summary>True when a program of that name is on the PATH.</summary>
@@ -67,19 +30,39 @@ public static class GameProcess
             .Any(dir => File.Exists(Path.Combine(dir, program)));
 
     /// <summary>Starts the game and leaves it running; the caller stops it.</summary>
-    public static Process Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null, bool fixedWindow = true)
+    public static Process Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null, bool fixedWindow = true) =>
+        Process.Start(GameStartInfo(args, environment, fixedWindow)) ?? throw new InvalidOperationException("Could not start the game");
+
+    private static ProcessStartInfo GameStartInfo(IEnumerable<string> args, IDictionary<string, string?>? environment, bool fixedWindow = true)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
+        var start = RedirectedStartInfo("dotnet");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.dll"));
         AddArguments(start, args, fixedWindow);
         SetEnvironment(start, environment);
-        return Process.Start(start) ?? throw new InvalidOperationException("Could not start the game");
+        return start;
+    }
+
+    private static ProcessStartInfo RedirectedStartInfo(string program) => new(program)
+    {
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        UseShellExecute = false,
+        WorkingDirectory = AppContext.BaseDirectory,
+    };
+
+    /// <summary>Waits for the started program with both streams drained, so a full pipe cannot stall it.</summary>
+    private static Result RunToExit(ProcessStartInfo start, string what, int timeoutSeconds)
+    {
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start " + what);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not exit within {timeoutSeconds} s");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.Result, errors.Result);
     }
 
     // Logs of test runs stay out of the user's state folder unless a test asks for them.

@@ -55,18 +55,18 @@ public static class EventSystem
     public static bool IsDragging => dragging;
 
     /// <summary>The button Enter/Space press when the selected object does not take them: the last registered one that can be used.</summary>
-    public static Button? DefaultButton
+    public static Button? DefaultButton => LastShown(DefaultButtons);
+
+    /// <summary>The last registered button that is shown and can be used; destroyed ones are dropped on the way.</summary>
+    private static Button? LastShown(List<Button> buttons)
     {
-        get
+        for (int i = buttons.Count - 1; i >= 0; i--)
         {
-            for (int i = DefaultButtons.Count - 1; i >= 0; i--)
-            {
-                var b = DefaultButtons[i];
-                if (b.IsDestroyed) { DefaultButtons.RemoveAt(i); continue; }
-                if (IsShown(b)) return b;
-            }
-            return null;
+            var b = buttons[i];
+            if (b.IsDestroyed) { buttons.RemoveAt(i); continue; }
+            if (IsShown(b)) return b;
         }
+        return null;
     }
 
     // Enabled and live: a scene still loading in the background already has its objects, but none of them is shown
@@ -83,19 +83,7 @@ public static class EventSystem
     public static void UnregisterDefaultButton(Button button) => DefaultButtons.Remove(button);
 
     /// <summary>The button Escape presses: the last shown cancel button that can be used.</summary>
-    public static Button? CancelButton
-    {
-        get
-        {
-            for (int i = CancelButtons.Count - 1; i >= 0; i--)
-            {
-                var b = CancelButtons[i];
-                if (b.IsDestroyed) { CancelButtons.RemoveAt(i); continue; }
-                if (IsShown(b)) return b;
-            }
-            return null;
-        }
-    }
+    public static Button? CancelButton => LastShown(CancelButtons);
 
     internal static void RegisterCancelButton(Button button)
     {

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Lidgren.Network;
 using Tessary.Narrel;
-using Velmora.Engine;
 
 namespace Velmora.Benchmarks.Saves;
 
@@ -24,28 +23,16 @@ public class SaveBenchmarks
     public void Setup()
     {
         folder = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
-        var encryption = new GameObject("EncryptionService").AddComponent<EncryptionService>();
-        encryption.Configure(SaveSettings.Load([Path.Combine(ContentPaths.Root, "settings", SaveSettings.ContentFileName)]), "bench-device");
-        db = new DatabaseService(folder, encryption);
-        db.Load();
+        db = BenchSaves.Open(folder, BenchSaves.LoadSettings());
         player = db.FindPlayer();
         state = db.FindState();
-        // A long chapter's worth of seen nodes and a few achievements.
-        for (int i = 0; i < 300; i++) state.AddRecordItem(1000 + i);
-        for (int i = 0; i < 20; i++) state.AddAchieveItem("achievement_" + i);
         db.UpdateAll();
         DurableFile.SyncToDisk = false;
         hold = db.HoldWritesForTests();
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        hold.Dispose();
-        db.Shutdown();
-        DurableFile.SyncToDisk = true;
-        Directory.Delete(folder, recursive: true);
-    }
+    public void Cleanup() => BenchSaves.Close(db, hold, folder);
 
     [Benchmark]
     public void UpdatePlayer()

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using Tessary.Narrel;
-using Velmora.Engine;
 
 namespace Velmora.Benchmarks.Saves;
 
@@ -33,15 +32,9 @@ public class WritingPassBenchmarks
     {
         folder = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
         rawFolder = Directory.CreateTempSubdirectory("velmora-bench-raw-").FullName;
-        var settings = SaveSettings.Load([Path.Combine(ContentPaths.Root, "settings", SaveSettings.ContentFileName)]);
-        var encryption = new GameObject("EncryptionService").AddComponent<EncryptionService>();
-        encryption.Configure(settings, "bench-device");
-        db = new DatabaseService(folder, encryption);
-        db.Load();
+        var settings = BenchSaves.LoadSettings();
+        db = BenchSaves.Open(folder, settings);
         var state = db.FindState();
-        // A long chapter's worth of seen nodes and a few achievements.
-        for (int i = 0; i < 300; i++) state.AddRecordItem(1000 + i);
-        for (int i = 0; i < 20; i++) state.AddAchieveItem("achievement_" + i);
         db.UpdateCurrentStorageData(DatabaseService.AllFields);
         db.Update(db.FindStorage());
         db.UpdateAll();
@@ -49,7 +42,7 @@ public class WritingPassBenchmarks
             .Select(d => System.Text.Encoding.UTF8.GetBytes(RecordJson.ToSaveFileJson(d))).ToArray();
         Console.WriteLine("// plain text sizes: " + string.Join(",", plainTexts.Select(p => p.Length)));
         key = EncryptionService.Derive(settings.password, settings.passwordSalt, settings.keySize);
-        iv = EncryptionService.Derive("bench-device", settings.uidSalt, settings.ivSize);
+        iv = EncryptionService.Derive(BenchSaves.Device, settings.uidSalt, settings.ivSize);
         aes = Aes.Create();
         aes.Key = key;
         buffer = new byte[plainTexts.Max(p => p.Length) + 64];
@@ -60,11 +53,8 @@ public class WritingPassBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        hold.Dispose();
-        db.Shutdown();
-        DurableFile.SyncToDisk = true;
+        BenchSaves.Close(db, hold, folder);
         aes.Dispose();
-        Directory.Delete(folder, recursive: true);
         Directory.Delete(rawFolder, recursive: true);
     }
 
