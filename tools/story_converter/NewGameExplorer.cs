@@ -188,11 +188,12 @@ internal static class NewGameExplorer
             {
                 Load(at, unlock);
                 random.Begin(pick);
-                rules.ReportLine(player, state, node, DateTime.UnixEpoch);
+                var outcome = rules.ReportLine(player, state, node, DateTime.UnixEpoch);
                 foreach (var id in state.AchieveItems.Keys) achievements.TryAdd(id, Place(node));
                 var next = Read();
                 if (next.Next == 0) endings.TryAdd((EndingKind.GameOver, node.GUID), new Ending(EndingKind.GameOver, Place(node)));
-                Push(next, ReadUnlock());
+                // Past the last passage nothing starts (the screen ends the story before the rules get there).
+                if (outcome != LineOutcome.NextPassage || story.GetPassageData(next.Section, next.Passage) != null) Push(next, ReadUnlock());
                 // An answer followed by answers: the screen shows that set at once, whatever the rules decided.
                 if (answered && next.Next != Config.ChoiceNode && story.GetChildList(node.GUID) is [{ textPosition: TextPosition.Right }, ..])
                     Push(next with { Next = Config.ChoiceNode, Current = node.GUID }, ReadUnlock());
