@@ -248,24 +248,30 @@ internal static class NewGameExplorer
 
         private void Load(Position at, Unlock unlock)
         {
-            player.CurrentNode = at.Current == NoCurrent ? 0 : at.Current;
-            player.NextNode = at.Next;
-            player.CurrentSection = at.Section;
-            player.CurrentPassage = at.Passage;
-            player.Insane = at.Insane;
-            player.ReturnNode = at.ReturnNode;
-            player.UnlockSection = unlock.Section;
-            player.UnlockPassage = unlock.Passage;
+            // Only changed values are stored: a record's setter does work (marks, notifies) even to find nothing changed.
+            int current = at.Current == NoCurrent ? 0 : at.Current;
+            if (player.CurrentNode != current) player.CurrentNode = current;
+            if (player.NextNode != at.Next) player.NextNode = at.Next;
+            if (player.CurrentSection != at.Section) player.CurrentSection = at.Section;
+            if (player.CurrentPassage != at.Passage) player.CurrentPassage = at.Passage;
+            if (player.Insane != at.Insane) player.Insane = at.Insane;
+            if (player.ReturnNode != at.ReturnNode) player.ReturnNode = at.ReturnNode;
+            if (player.UnlockSection != unlock.Section) player.UnlockSection = unlock.Section;
+            if (player.UnlockPassage != unlock.Passage) player.UnlockPassage = unlock.Passage;
             state.AchieveItems.Clear();
             state.RecordItems.Clear();
             state.ChoiceItems.Clear();
             for (int i = 0; i < keys.Length; i++)
                 if (at.Choices.Contains(i)) state.AddChoiceItem(keys[i]);
+            loadedChoices = at.Choices;
         }
+
+        // The choices of the loaded position; the rules only ever add to them.
+        private ChoiceSet loadedChoices = ChoiceSet.Empty;
 
         private Position Read()
         {
-            var choices = ChoiceSet.Empty;
+            var choices = loadedChoices;
             foreach (var key in state.ChoiceItems.Keys)
                 if (keyIndex.TryGetValue(key, out var index)) choices = choices.With(index);
             int next = player.NextNode;
