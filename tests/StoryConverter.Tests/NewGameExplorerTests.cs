@@ -143,6 +143,21 @@ public class NewGameExplorerTests
         Assert.True(reachable.Split(',', StringSplitOptions.RemoveEmptyEntries).SequenceEqual(Reached(report)), why);
     }
 
+    [Theory]
+    [InlineData(0, 50, 40, 60, "")] // the config's band is the table's
+    [InlineData(0, 50, 30, 60, "chapter-bands")] // the config says otherwise: play follows the table, the config is stale
+    [InlineData(1, 50, 40, 60, "chapter-missing")] // the table has no row for section 0
+    public void TheChapterTableCoversEverySectionAndAgreesWithTheConfig(int tableSection, int init, int min, int max, string rule)
+    {
+        var story = Story("t|C_Start|D|e; e|End.#end==0.5|N|");
+        var start = StartAt(story, band: (50, 40, 60));
+        var game = new NewGame(start.Player, start.State, [new ChapterData { ChapterID = tableSection, InitValue = 50, MinValue = 40, MaxValue = 60 }]);
+
+        var report = StoryLinter.Lint(story, new LintOptions { NewGame = game, Bands = [new ChapterBand { section = 0, init = init, min = min, max = max }] });
+
+        Assert.Equal(rule.Length == 0 ? [] : [rule], report.Problems.Where(p => p.Rule.StartsWith("chapter-", StringComparison.Ordinal)).Select(p => p.Rule));
+    }
+
     [Fact]
     public void TheCommandLinePlaysFromTheNewGameTablesAndFailsOnAnUnreachableAchievement()
     {

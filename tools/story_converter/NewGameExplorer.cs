@@ -298,12 +298,19 @@ internal static class NewGameExplorer
         private PlaceInStory Place(Node node) => context.Place(context.SectionOf(node.GUID), node);
 
         // The game needs a band for every section; without one the rules neither branch nor reset sanity there.
+        // The config's bands (used when there is no new game) should say what the game's table says.
         private void CheckChapters()
         {
             for (int s = 0; s < story.SectionList.Count; s++)
                 if (!start.Chapters.ContainsKey(s))
                     context.Report(ProblemSeverity.Error, "chapter-missing", NewGame.ChapterSource, null, null,
                         $"section {s} ({context.FileOf(s)}) has no chapter data: the game has no sanity band or start value for it");
+            foreach (var band in options.Bands ?? [])
+                if (start.Chapters.TryGetValue(band.section, out var chapter)
+                    && (band.init, band.min, band.max) != (chapter.InitValue, chapter.MinValue, chapter.MaxValue))
+                    context.Report(ProblemSeverity.Warning, "chapter-bands", StoryConfig.FileName, null, null,
+                        $"chapterBands give section {band.section} start {band.init} and band {band.min}..{band.max}, the chapter table "
+                        + $"{chapter.InitValue} and {chapter.MinValue}..{chapter.MaxValue}; play from a new game follows the table");
         }
 
         private void Report()
