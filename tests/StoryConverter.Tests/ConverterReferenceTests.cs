@@ -3,11 +3,11 @@ using System.Reflection.PortableExecutable;
 
 namespace StoryConverter.Tests;
 
-/// <summary>The converter reuses the story model only: no game executable, no window backend, no rules.</summary>
+/// <summary>The converter reuses the story model and the pure rules: no game executable, no window backend, no interface or client.</summary>
 public sealed class ConverterReferenceTests
 {
     [Fact]
-    public void TheConverterReferencesTheStoryModelAndTheEngineOnly()
+    public void TheConverterReferencesTheStoryModelTheRulesAndTheirLayersOnly()
     {
         var folder = AppContext.BaseDirectory;
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -26,6 +26,6 @@ public sealed class ConverterReferenceTests
             }
         }
         seen.Remove("story_converter");
-        Assert.Equal(["Velmora.Engine", "Velmora.Story"], seen.Order(StringComparer.Ordinal));
+        Assert.Equal(["Velmora.Engine", "Velmora.Observable", "Velmora.Rules", "Velmora.Story"], seen.Order(StringComparer.Ordinal));
     }
 }

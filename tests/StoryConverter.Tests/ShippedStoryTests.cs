@@ -62,7 +62,7 @@ public class ShippedStoryTests
             .ToDictionary(f => Path.GetRelativePath(root, f).Replace('\\', '/'), File.ReadAllBytes);
 
     [Fact]
-    public void TheShippedStoryLintsCleanWithEveryAchievementAndSeveralEndingsReachable()
+    public void TheShippedStoryLintsCleanWithEveryAchievementAndEndingReachableFromANewGame()
     {
         var config = StoryConfig.Load(ContentRoot, out var fault);
         Assert.True(config != null, fault);
@@ -76,14 +76,23 @@ public class ShippedStoryTests
         Assert.True(redirects != null, fault);
         var tables = config!.languages.ToDictionary(code => code, code => StringTable.Load(ContentRoot, code, out _)!);
 
-        var report = StoryLinter.Lint(story, new LintOptions { Allowances = config.allow, Bands = config.chapterBands, Redirects = redirects, Translations = tables });
+        var newGame = NewGame.Load(Path.Combine(ContentRoot, NewGame.NewUserSource), Path.Combine(ContentRoot, NewGame.ChapterSource), out fault);
+        Assert.True(newGame != null, fault);
+
+        var report = StoryLinter.Lint(story, new LintOptions
+        {
+            Allowances = config.allow, Bands = config.chapterBands, Redirects = redirects, Translations = tables, NewGame = newGame,
+        });
 
         Assert.True(report.Clean, string.Join(Environment.NewLine, report.Problems.Where(p => p.AllowedBecause == null)));
+        Assert.True(report.FromNewGame);
         Assert.False(report.ExplorationTruncated);
-        Assert.NotEmpty(report.Achievements);
-        Assert.All(report.Achievements, a => Assert.True(a.ReachedAt != null, $"achievement {a.Id} cannot be reached"));
-        Assert.True(report.Endings.Count(e => e.Kind == EndingKind.StoryEnd) >= 2, "the last chapter needs at least two endings");
+        Assert.True(report.Achievements.Count >= 14, $"{report.Achievements.Count} achievements");
+        Assert.All(report.Achievements, a => Assert.True(a.ReachedAt != null, $"achievement {a.Id} cannot be reached from a new game"));
+        Assert.Empty(report.UnreachableEndings);
+        Assert.True(report.Endings.Count(e => e.Kind == EndingKind.StoryEnd) >= 3, "the last chapter has three endings");
         Assert.True(report.Endings.Count(e => e.Kind == EndingKind.GameOver) >= 2, "the story needs at least two dead ends");
+        Assert.Empty(report.UnreachableLines);
         Assert.Equal(["fr", "de", "es", "pt", "ja", "zh-Hans", "zh-Hant"], report.Translations.Select(t => t.Language));
         Assert.All(report.Translations, t => Assert.Empty(t.Stale));
     }

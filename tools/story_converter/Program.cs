@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Spectre.Console;
 using Velmora.Engine;
 
@@ -41,12 +42,25 @@ public static class Program
             Description = "folder holding the last shipped " + NodeRedirects.DocumentName + ".bytes and NodeIndentify.bytes: lists the save positions the edits since orphan",
         };
         var missingOption = new Option<bool>("--missing") { Description = "list every untranslated key, not only the counts" };
-        var lint = new Command("lint", "Checks the converted story documents and explores every passage for reachable achievements and endings.");
+        var newUserOption = new Option<string?>("--new-user")
+        {
+            Description = "the new player's records (default: <root>/" + NewGame.NewUserSource + "): play is explored from a new game with the game's rules",
+        };
+        var chaptersOption = new Option<string?>("--chapters")
+        {
+            Description = "the chapter table with every section's sanity band (default: <root>/" + NewGame.ChapterSource + ")",
+        };
+        var noReplayOption = new Option<bool>("--no-replay") { Description = "explore the story played straight through, without picking passages from the chapter list" };
+        var lint = new Command("lint", "Checks the converted story documents and plays them from a new game for reachable lines, achievements and endings.");
         lint.Add(bandsOption);
         lint.Add(shippedOption);
         lint.Add(missingOption);
+        lint.Add(newUserOption);
+        lint.Add(chaptersOption);
+        lint.Add(noReplayOption);
         lint.SetAction(result => Lint(ResolveRoot(result.GetValue(rootOption)), result.GetValue(bandsOption),
-            result.GetValue(shippedOption), result.GetValue(missingOption)));
+            result.GetValue(shippedOption), result.GetValue(missingOption),
+            new NewGameFiles(result.GetValue(newUserOption), result.GetValue(chaptersOption), !result.GetValue(noReplayOption))));
         command.Add(lint);
 
         return command.Parse(args).Invoke();
@@ -128,10 +142,39 @@ public static class Program
         return report;
     }
 
-    private static int Lint(string root, string? bandsPath, string? shippedFolder, bool listMissing)
+    private sealed record NewGameFiles(string? NewUser, string? Chapters, bool Replay);
+
+    /// <summary>
+    /// The new game to play from: the named tables, else both default sources under the root; none when neither
+    /// default exists (play is then explored from every passage start). A fault when one is named or found alone.
+    /// </summary>
+    private static NewGame? LoadNewGame(string root, NewGameFiles files, out string? fault)
+    {
+        fault = null;
+        string newUser = files.NewUser ?? Path.Combine(root, NewGame.NewUserSource);
+        string chapters = files.Chapters ?? Path.Combine(root, NewGame.ChapterSource);
+        bool named = files.NewUser != null || files.Chapters != null;
+        if (!named && !File.Exists(newUser) && !File.Exists(chapters)) return null;
+        foreach (var path in new[] { newUser, chapters })
+        {
+            if (File.Exists(path)) continue;
+            fault = path + ": is missing (a new game needs both the new-user data and the chapter table)";
+            return null;
+        }
+        var game = NewGame.Load(newUser, chapters, out fault);
+        return game == null || files.Replay ? game : new NewGame(game.Player, game.State, game.Chapters.Values) { ReplayChapters = false };
+    }
+
+    private static int Lint(string root, string? bandsPath, string? shippedFolder, bool listMissing, NewGameFiles newGameFiles)
     {
         var config = StoryConfig.Load(root, out var fault);
         if (config == null)
+        {
+            Console.Error.WriteLine("error: " + fault);
+            return ExitUsage;
+        }
+        var newGame = LoadNewGame(root, newGameFiles, out fault);
+        if (fault != null)
         {
             Console.Error.WriteLine("error: " + fault);
             return ExitUsage;
@@ -175,7 +218,7 @@ public static class Program
         var report = StoryLinter.Lint(story, new LintOptions
         {
             Allowances = config.allow, Bands = bands, Redirects = redirects, ShippedIndex = shippedIndex, ShippedRedirects = shippedRedirects,
-            Translations = tables,
+            Translations = tables, NewGame = newGame,
         });
 
         foreach (var problem in report.Problems.Where(p => p.AllowedBecause == null)) Console.WriteLine(problem);
@@ -183,17 +226,14 @@ public static class Program
 
         int reachable = report.Achievements.Count(a => a.ReachedAt != null);
         Console.WriteLine();
-        Console.WriteLine($"Achievements: {reachable} of {report.Achievements.Count} reachable");
+        Console.WriteLine($"Achievements: {reachable} of {report.Achievements.Count} reachable{(report.FromNewGame ? " from a new game" : "")}");
         foreach (var achievement in report.Achievements)
         {
             var place = achievement.ReachedAt ?? achievement.DeclaredAt;
             string where = place.NodeId == null ? place.File : $"{place.File}: node {place.NodeId}";
             Console.WriteLine($"  {(achievement.ReachedAt != null ? "reachable  " : "UNREACHABLE")} {achievement.Id}  ({where})");
         }
-        Console.WriteLine($"Endings reachable from the passage starts ({report.StatesExplored} play states{(report.ExplorationTruncated ? ", truncated" : "")}"
-                          + $"{(bands == null ? "; no sanity bands given, crazy/bad branches counted as possible" : "")}):");
-        foreach (var ending in report.Endings)
-            Console.WriteLine($"  {(ending.Kind == EndingKind.StoryEnd ? "story end" : "game over")}  {ending.Place.File}: node {ending.Place.NodeId} \"{ending.Place.Label}\"");
+        PrintPlay(report, bands != null, newGame);
         PrintOrphans(report, shippedFolder);
         foreach (var state in report.Translations)
         {
@@ -205,6 +245,32 @@ public static class Program
         Console.WriteLine($"{report.ErrorCount} errors, {report.WarningCount} warnings, {report.AllowedCount} allowed");
         return report.Clean ? ExitOk : ExitProblems;
     }
+
+    private static void PrintPlay(LintReport report, bool banded, NewGame? newGame)
+    {
+        string visits = report.StateVisits > report.StatesExplored ? $" played {report.StateVisits} times" : "";
+        string states = $"{report.StatesExplored} play states{visits}{(report.ExplorationTruncated ? ", truncated" : "")}, "
+                        + $"{report.ExplorationTime.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture)} ms";
+        if (!report.FromNewGame)
+        {
+            Console.WriteLine($"Endings reachable from the passage starts ({states}"
+                              + $"{(banded ? "" : "; no sanity bands given, crazy/bad branches counted as possible")}; no new-user data, so not played from a new game):");
+        }
+        else
+        {
+            Console.WriteLine($"Endings reachable from a new game ({states}{(newGame!.ReplayChapters ? "" : "; no passages picked from the chapter list")}):");
+        }
+        foreach (var ending in report.Endings)
+            Console.WriteLine($"  {EndingText(ending.Kind)}  {ending.Place.File}: node {ending.Place.NodeId} \"{ending.Place.Label}\"");
+        foreach (var ending in report.UnreachableEndings)
+            Console.WriteLine($"  UNREACHABLE {EndingText(ending.Kind)}  {ending.Place.File}: node {ending.Place.NodeId} \"{ending.Place.Label}\"");
+        if (!report.FromNewGame) return;
+        Console.WriteLine($"Lines shown in play from a new game: {report.LineCount - report.UnreachableLines.Count} of {report.LineCount}");
+        foreach (var line in report.UnreachableLines)
+            Console.WriteLine($"  never shown  {line.File}: node {line.NodeId} \"{line.Label}\"");
+    }
+
+    private static string EndingText(EndingKind kind) => kind == EndingKind.StoryEnd ? "story end" : "game over";
 
     private static void PrintOrphans(LintReport report, string? shippedFolder)
     {

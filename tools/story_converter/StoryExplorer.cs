@@ -4,6 +4,7 @@ namespace Tessary.Narrel.Authoring;
 /// Plays the story by its rules from every passage start: every answer, every timeout pick, remembered choices and
 /// their jumps, sanity changes and, where the band of a section is known, its crazy/bad branches (without a band
 /// both those branches and the normal way on count as possible). Collects the achievements and endings reached.
+/// Used when no new game is known; <see cref="NewGameExplorer"/> plays from one with the game's rules.
 /// </summary>
 internal static class StoryExplorer
 {
@@ -13,6 +14,7 @@ internal static class StoryExplorer
 
     public static void Explore(LintContext context, LintOptions options)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var report = context.Findings;
         var story = context.Story;
         var bands = (options.Bands ?? new()).GroupBy(b => b.section).ToDictionary(g => g.Key, g => g.First());
@@ -118,8 +120,28 @@ internal static class StoryExplorer
         }
 
         report.StatesExplored = seen.Count;
+        report.StateVisits = seen.Count;
+        report.ExplorationTime = clock.Elapsed;
         report.Endings.AddRange(endings.Values.OrderBy(e => e.Kind).ThenBy(e => e.Place.File, StringComparer.Ordinal));
 
+        ReportAchievements(context, reachedAchievements, ProblemSeverity.Warning, "cannot be reached in play");
+        if (report.ExplorationTruncated)
+            context.Report(ProblemSeverity.Warning, "exploration-truncated", "story documents", null, null,
+                $"stopped after {options.MaxStates} play states; reachability results may be incomplete");
+        if (!report.ExplorationTruncated && story.SectionList.Count > 0 && !report.Endings.Any(e => e.Kind == EndingKind.StoryEnd))
+            context.Report(ProblemSeverity.Warning, "no-story-end", context.FileOf(story.SectionList.Count - 1), null, null,
+                "no play reaches the end of the last passage");
+    }
+
+    /// <summary>
+    /// Every achievement the story declares (chapter lists and lines), with where play reached it; one finding per
+    /// achievement no play reaches, and a warning for a line's achievement missing from its chapter's list.
+    /// </summary>
+    internal static void ReportAchievements(LintContext context, IReadOnlyDictionary<string, PlaceInStory> reachedAchievements,
+        ProblemSeverity severity, string unreachedText)
+    {
+        var story = context.Story;
+        var report = context.Findings;
         var declared = new Dictionary<string, (string? Description, PlaceInStory Where)>(StringComparer.Ordinal);
         for (int s = 0; s < story.SectionList.Count; s++)
             foreach (var (id, description) in story.SectionList[s].achieveList)
@@ -140,15 +162,9 @@ internal static class StoryExplorer
             var reached = reachedAchievements.GetValueOrDefault(id);
             report.Achievements.Add(new AchievementReach(id, description, reached, where));
             if (reached == null)
-                context.Report(ProblemSeverity.Warning, "achievement-unreachable", where.File, where.NodeId, where.Label,
-                    where.NodeId == null ? $"achievement {id} is listed but no line unlocks it" : $"achievement {id} cannot be reached in play");
+                context.Report(severity, "achievement-unreachable", where.File, where.NodeId, where.Label,
+                    where.NodeId == null ? $"achievement {id} is listed but no line unlocks it" : $"achievement {id} {unreachedText}");
         }
-        if (report.ExplorationTruncated)
-            context.Report(ProblemSeverity.Warning, "exploration-truncated", "story documents", null, null,
-                $"stopped after {options.MaxStates} play states; reachability results may be incomplete");
-        if (!report.ExplorationTruncated && story.SectionList.Count > 0 && !report.Endings.Any(e => e.Kind == EndingKind.StoryEnd))
-            context.Report(ProblemSeverity.Warning, "no-story-end", context.FileOf(story.SectionList.Count - 1), null, null,
-                "no play reaches the end of the last passage");
     }
 
     /// <summary>
@@ -199,56 +215,5 @@ internal static class StoryExplorer
             }
         }
         return live;
-    }
-
-    /// <summary>An immutable set of remembered choices, by their index among the tested ones; compared by content.</summary>
-    private sealed class ChoiceSet : IEquatable<ChoiceSet>
-    {
-        public static readonly ChoiceSet Empty = new([]);
-
-        private readonly ulong[] words;
-        private readonly int hash;
-
-        private ChoiceSet(ulong[] words)
-        {
-            int length = words.Length;
-            while (length > 0 && words[length - 1] == 0) length--;
-            this.words = length == words.Length ? words : words[..length];
-            var combined = new HashCode();
-            foreach (var word in this.words) combined.Add(word);
-            hash = combined.ToHashCode();
-        }
-
-        public bool Contains(int index) => index / 64 < words.Length && (words[index / 64] & (1UL << (index % 64))) != 0;
-
-        public ChoiceSet With(int index)
-        {
-            if (Contains(index)) return this;
-            var copy = new ulong[Math.Max(words.Length, index / 64 + 1)];
-            words.CopyTo(copy, 0);
-            copy[index / 64] |= 1UL << (index % 64);
-            return new ChoiceSet(copy);
-        }
-
-        public ChoiceSet Union(ChoiceSet other)
-        {
-            var copy = new ulong[Math.Max(words.Length, other.words.Length)];
-            for (int i = 0; i < copy.Length; i++)
-                copy[i] = (i < words.Length ? words[i] : 0) | (i < other.words.Length ? other.words[i] : 0);
-            return new ChoiceSet(copy);
-        }
-
-        public ChoiceSet Keep(ChoiceSet? mask)
-        {
-            if (words.Length == 0) return this;
-            if (mask == null) return Empty;
-            var copy = new ulong[Math.Min(words.Length, mask.words.Length)];
-            for (int i = 0; i < copy.Length; i++) copy[i] = words[i] & mask.words[i];
-            return copy.AsSpan().SequenceEqual(words) ? this : new ChoiceSet(copy);
-        }
-
-        public bool Equals(ChoiceSet? other) => other != null && hash == other.hash && words.AsSpan().SequenceEqual(other.words);
-        public override bool Equals(object? obj) => Equals(obj as ChoiceSet);
-        public override int GetHashCode() => hash;
     }
 }

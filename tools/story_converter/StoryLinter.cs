@@ -9,6 +9,13 @@ public sealed class LintOptions
     /// <summary>Sanity bands per section; without one a section's crazy/bad branches count as possible, not decided.</summary>
     public List<ChapterBand>? Bands { get; init; }
 
+    /// <summary>
+    /// Where a new game starts (new player's records and the chapter table): play is explored from there with the
+    /// game's rules, and an achievement or ending it cannot reach is an error. Without it play is explored from
+    /// every passage start with an empty memory and the <see cref="Bands"/>, and such findings are warnings.
+    /// </summary>
+    public NewGame? NewGame { get; init; }
+
     /// <summary>Bound on explored play states, so a story with many remembered choices still finishes.</summary>
     public int MaxStates { get; init; } = 250_000;
 
@@ -54,7 +61,21 @@ public sealed class LintReport
     public List<OrphanedSave> Orphaned { get; } = new();
     public List<TranslationState> Translations { get; } = new();
     public int StatesExplored { get; set; }
+
+    /// <summary>How many times play states were expanded: a state met again with more passages unlocked is played again.</summary>
+    public int StateVisits { get; set; }
     public bool ExplorationTruncated { get; set; }
+    public TimeSpan ExplorationTime { get; set; }
+
+    /// <summary>Whether play was explored from a new game (<see cref="LintOptions.NewGame"/>) rather than from every passage start.</summary>
+    public bool FromNewGame { get; set; }
+
+    /// <summary>With a new game: how many lines the story has, and those no play from it shows.</summary>
+    public int LineCount { get; set; }
+    public List<PlaceInStory> UnreachableLines { get; } = new();
+
+    /// <summary>With a new game: the game overs and ends of the story no play from it reaches.</summary>
+    public List<Ending> UnreachableEndings { get; } = new();
 
     public int ErrorCount => Problems.Count(p => p.Severity == ProblemSeverity.Error);
     public int WarningCount => Problems.Count(p => p.Severity == ProblemSeverity.Warning && p.AllowedBecause == null);
@@ -69,8 +90,8 @@ public sealed class LintReport
 /// <summary>
 /// Checks loaded story documents for what the game relies on (unique GUIDs, a consistent index, node places,
 /// choice sets, jump targets, passage ends) and for what writers usually did not mean (dead ends, unreachable
-/// lines, children that are never played), then explores play from every passage start to list the achievements
-/// and endings that can be reached.
+/// lines, children that are never played), then explores play (from a new game with the game's rules when one is
+/// given, else from every passage start) to list the achievements, endings and lines that can be reached.
 /// </summary>
 public static class StoryLinter
 {
@@ -90,7 +111,8 @@ public static class StoryLinter
         var membership = CheckPlaces(context);
         CheckChildrenAndTargets(context, membership);
         CheckReachability(context, membership);
-        StoryExplorer.Explore(context, options);
+        if (options.NewGame != null) NewGameExplorer.Explore(context, options, options.NewGame);
+        else StoryExplorer.Explore(context, options);
         CheckRedirects(context, options);
         CheckTranslations(context, options);
 

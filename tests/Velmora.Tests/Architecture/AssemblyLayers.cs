@@ -21,7 +21,7 @@ public static class AssemblyLayers
         ["Velmora"] = ["Velmora.Engine", "Velmora.Engine.Raylib", "Velmora.Observable", "Velmora.Story", "Velmora.Framework",
             "Velmora.Rules", "Velmora.Protocol"],
         ["data_builder"] = ["Velmora.Engine", "Velmora.Observable", "Velmora.Story", "Velmora.Rules"],
-        ["story_converter"] = ["Velmora.Engine", "Velmora.Story"],
+        ["story_converter"] = ["Velmora.Engine", "Velmora.Observable", "Velmora.Story", "Velmora.Rules"],
     };
 
     public static bool IsOurs(string name) => Allowed.ContainsKey(name);
