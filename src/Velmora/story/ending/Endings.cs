@@ -2,8 +2,8 @@ namespace Tessary.Narrel;
 
 /// <summary>
 /// The story's endings, read from the story itself: an ending is an achievement in the last passage of the last
-/// chapter from which the story runs straight (no answers, no branch) to a line that ends the game. Its title is the
-/// achievement's title.
+/// chapter, on a line (not an answer the player picks on the way), from which the story runs straight (no answers, no
+/// branch) to a line that ends the game. Its title is the achievement's title.
 /// </summary>
 public static class Endings
 {
@@ -24,7 +24,7 @@ public static class Endings
         {
             var node = queue.Dequeue();
             if (!seen.Add(node.GUID)) continue;
-            if (!string.IsNullOrEmpty(node.achievementID) && RunsToTheEnd(story, node) && !found.Contains(node.achievementID))
+            if (!string.IsNullOrEmpty(node.achievementID) && node.textPosition != TextPosition.Right && RunsToTheEnd(story, node) && !found.Contains(node.achievementID))
                 found.Add(node.achievementID);
             foreach (var child in story.GetChildList(node.GUID) ?? [])
                 if (child.currentSection == section && child.currentPassage == passage) queue.Enqueue(child);
