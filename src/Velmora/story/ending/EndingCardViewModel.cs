@@ -18,6 +18,7 @@ public sealed class EndingCardViewModel : BindableComponent
     [Resolved] private Dependency<GameAudioManager> audio = null!;
     [Resolved] private Dependency<InsaneControl> insane = null!;
     [Resolved] private Dependency<Localization> localization = null!;
+    [Resolved] private Dependency<PlayerCharacter> playerCharacter = null!;
     [Resolved] private Dependency<ScreenManagerEx> screens = null!;
     [Resolved] private Dependency<SectionViewModel> chapters = null!;
 
@@ -73,15 +74,15 @@ public sealed class EndingCardViewModel : BindableComponent
     public void PlayAgain()
     {
         audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
+        var screen = chat.Value;
+        screen?.ResetForPassage();
+        screens.Value?.ClosePanel(PanelName);
+        // The chat follows the rules' move to the first title card; handed it here only if the position was there.
+        var start = storyData.Required.GetSectionStartNode(0, 0);
+        bool moves = start != null && playerCharacter.Required.NextNode != start.GUID;
         clientService.Required.ServerService?.ChooseSection(0, 0);
         insane.Value?.InitInsane(0);
-        screens.Value?.ClosePanel(PanelName);
-        var screen = chat.Value;
-        if (screen != null)
-        {
-            screen.ResetForPassage();
-            screen.DisplayNode(storyData.Required.GetSectionStartNode(0, 0));
-        }
+        if (screen != null && start != null && !moves) screen.DisplayNode(start);
         audio.Value?.FadeBgm(1.0f, ChatViewModel.DefaultBgm);
     }
 
