@@ -103,6 +103,21 @@ public sealed class TitleMenuTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Startup.DataErrorTitle", DataPreloadTask.ErrorTitle, "Data error")]
+    [InlineData("Startup.ResourceBroken", CheckPatchTask.ErrorMessage, "The game's files are damaged.\nPlease reinstall the game.")]
+    [InlineData("Startup.ResourceUnreadable", DataPreloadTask.ErrorMessage, "The game's files could not be read.")]
+    [InlineData("Startup.VersionErrorTitle", VerifyGameDoc.ErrorTitle, "Version error")]
+    [InlineData("Startup.SaveTooNew", VerifyGameDoc.ErrorMessage, "This version of the game cannot open a save from a newer version.")]
+    [InlineData("MessageBox.Ok", VerifyGameDoc.ErrorYes, "OK")]
+    public void Start_up_box_texts_follow_the_language_and_the_chinese_tables_keep_the_tasks_own_text(string key, string chinese, string english)
+    {
+        var text = Localization.Instance;
+        Assert.Equal(english, StartupBox.Text(text, key, chinese));
+        text.SetLanguage(Language.CHS);
+        Assert.Equal(chinese, StartupBox.Text(text, key, "?"));
+    }
+
+    [Theory]
     [InlineData(1f, 0.8f)]
     [InlineData(0.2f, 0f)]
     [InlineData(0f, 1f)]
