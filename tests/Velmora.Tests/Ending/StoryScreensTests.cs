@@ -1,3 +1,4 @@
+using Tessary.Platform;
 using Tessary;
 using Tessary.Narrel;
 using Velmora.Engine;
@@ -80,6 +81,38 @@ public sealed class StoryScreensTests : IDisposable
         Assert.False(scene.Game.FindObject("Canvas/WaitPanel").ActiveSelf);
         game.Step(0.5 + (last.text!.Length / ChatViewModel.ReadingLettersPerSecond));
         Assert.Contains(last.GUID, scene.Reported);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_notifications_setting_decides_whether_a_sleep_leaves_a_wake_up_notice(bool notify)
+    {
+        new GameSettings().Notifications = notify;
+        var device = Assert.IsType<Velmora.Tests.Game.RecordingUtility>(SystemUtility.Instance.Implementation);
+        var last = StoryNodes.All(Story).First(n => n.EndsWithSleep);
+        scene.Service.ChooseSection(last.currentSection, last.currentPassage);
+        game.Step(1);
+        Chat.ResetForPassage();
+        Chat.DisplayNode(last);
+        game.RunUntil(() => scene.Reported.Contains(last.GUID), maxFrames: 60 * 20);
+
+        Assert.True(scene.Service.IsWaiting, "the sleep begins either way");
+        Assert.Equal(notify ? 1 : 0, device.Notifications.Count);
+    }
+
+    [Theory]
+    [InlineData(TextSpeed.Slow, 1.5f)]
+    [InlineData(TextSpeed.Normal, 1f)]
+    [InlineData(TextSpeed.Fast, 0.5f)]
+    public void Text_speed_scales_how_long_a_line_types_and_stays(TextSpeed speed, float scale)
+    {
+        new GameSettings().TextSpeed = speed;
+        var line = new Node { GUID = 5, text = "Short.", showTime = 0.4f };
+        Assert.Equal(0.4f * scale, Chat.HoldTime(line, 0), 3);
+        // A passage's last line keeps at least its reading time, at the same pace.
+        var last = new Node { GUID = 6, text = "Short.", showTime = 0.2f, endWaitTime = 30 };
+        Assert.Equal(ChatViewModel.MinLastLineTime * scale, Chat.HoldTime(last, 0), 3);
     }
 
     [Fact]
