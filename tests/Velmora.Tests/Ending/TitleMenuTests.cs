@@ -35,7 +35,9 @@ public sealed class TitleMenuTests : IDisposable
     public void A_new_player_is_offered_a_new_game_and_a_player_with_a_story_continues_or_starts_over_after_a_question()
     {
         // Start-up has written the new player's records by now; still nothing has been played.
-        Assert.True(File.Exists(Path.Combine(boot.DataDir, DatabaseService.PlayerFileName)));
+        var playerFile = Path.Combine(boot.DataDir, DatabaseService.PlayerFileName);
+        game.RunUntil(() => File.Exists(playerFile), maxFrames: 600);
+        Assert.True(File.Exists(playerFile));
         Assert.Equal("New game", game.Text("PlayButton/Label"));
         Assert.False(game.FindObject("MenuPanel/NewGameButton").ActiveSelf);
 
