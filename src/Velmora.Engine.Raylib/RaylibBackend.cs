@@ -165,10 +165,21 @@ public sealed class RaylibBackend : IBackend
 
     public bool CloseRequested { get; private set; }
 
+    private bool? fullscreenWanted;
+
+    /// <summary>Covers the monitor or returns to the window, at the start of the next frame (as F11 does).</summary>
+    public void SetFullscreen(bool on) => fullscreenWanted = on;
+
     public void BeginFrame()
     {
         if (RL.WindowShouldClose()) CloseRequested = true;
-        if (RL.IsKeyPressed(KeyboardKey.F11))
+        bool toggle = RL.IsKeyPressed(KeyboardKey.F11);
+        if (fullscreenWanted is { } wanted)
+        {
+            toggle = wanted != IsFullscreen;
+            fullscreenWanted = null;
+        }
+        if (toggle)
         {
             _ = WindowedSize; // remembered from before the switch
             RL.ToggleBorderlessWindowed();

@@ -97,6 +97,7 @@ public static class Program
             if (!SceneManager.SceneExists(options.Scene))
                 throw new LayoutException($"Scene \"{options.Scene}\" not found in {ContentPaths.Scenes}");
             backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(WindowOptions(options));
+            if (backend is RaylibBackend desktop) Narrel.GameSettings.WindowFullscreen = desktop.SetFullscreen;
         }
         catch (Exception e) when (e is LayoutException or IOException or InvalidOperationException or InvalidDataException or UnauthorizedAccessException or DllNotFoundException)
         {

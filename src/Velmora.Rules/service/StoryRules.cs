@@ -70,14 +70,37 @@ public sealed class StoryRules
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(state);
         state.RecordItems.Clear();
+        ForgetChoicesFrom(state, section, passage);
         player.CurrentSection = section;
         player.CurrentPassage = passage;
         var start = story.GetSectionStartNode(section, passage);
-        if (start != null) player.ReturnNode = start.GUID;
+        if (start != null)
+        {
+            player.ReturnNode = start.GUID;
+            // The position itself moves too, so a restart before the first line is reported resumes here, not at the old place.
+            player.NextNode = start.GUID;
+            player.CurrentNode = 0;
+        }
         else logger.Error("Section {0} passage {1} has no start node", section, passage);
         var band = chapterLookup(section);
         if (band != null) player.Insane = band.InitValue;
         player.MusicName = "";
+    }
+
+    /// <summary>
+    /// Forgets the answers remembered in the replayed passage and every one after it, so those branches are open again;
+    /// answers of earlier passages stay, as the jumps of the replayed part may still depend on them.
+    /// </summary>
+    public void ForgetChoicesFrom(State state, int section, int passage)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        var forget = new List<int>();
+        foreach (var id in state.ChoiceItems.Keys)
+        {
+            var node = story.GetNodeById(id);
+            if (node == null || node.currentSection > section || (node.currentSection == section && node.currentPassage >= passage)) forget.Add(id);
+        }
+        foreach (var id in forget) state.ChoiceItems.Remove(id);
     }
 
     /// <summary>The node after <paramref name="node"/>: a sanity branch, a remembered-choice jump, the answers, or the next line.</summary>

@@ -11,6 +11,7 @@ namespace Tessary.Narrel;
 /// </summary>
 public sealed class GameAudioManager : BindableComponent
 {
+    [Resolved] private Dependency<GameSettings> settings = null!;
     [Resolved] private Dependency<BindingManager> bindings = null!;
 
     public const string SoundSwitchKey = "SoundSwitch";
@@ -136,7 +137,14 @@ public sealed class GameAudioManager : BindableComponent
         SoundSwitchCommand = new RelayCommand(() => SoundSwitch = !SoundSwitch);
         EffectSwitchCommand = new RelayCommand(() => EffectSwitch = !EffectSwitch);
         BindUtility.AddSource(bindings.Required, this, BindingSourceName);
+        settingsHandler = ApplySettings;
+        settings.Required.Changed += settingsHandler;
+        ApplySettings();
     }
+
+    private Action? settingsHandler;
+
+    private void ApplySettings() => SetVolumes(settings.Required.MusicVolume, settings.Required.EffectsVolume);
 
     /// <summary>Runs when disabled; the engine stops the fades, which are this component's routines.</summary>
     protected override void OnDisable()
@@ -145,7 +153,40 @@ public sealed class GameAudioManager : BindableComponent
         init = false;
     }
 
-    protected override void OnDestroy() => BindUtility.RemoveSource(bindings.Required, this);
+    protected override void OnDestroy()
+    {
+        if (settingsHandler != null) settings.Required.Changed -= settingsHandler;
+        settingsHandler = null;
+        BindUtility.RemoveSource(bindings.Required, this);
+    }
+
+    // ---- volumes ----
+
+    private float musicVolume = 1f, effectsVolume = 1f;
+
+    public float MusicVolume => musicVolume;
+    public float EffectsVolume => effectsVolume;
+
+    /// <summary>Music tracks are the sources named "bgm_..."; every other source is an effect.</summary>
+    public static bool IsMusic(AudioSource? source) => source != null && source.Name.StartsWith("bgm_", StringComparison.Ordinal);
+
+    /// <summary>The volume a source rests at: the fade ceiling scaled by its channel's setting.</summary>
+    public float TargetVolume(AudioSource? source) => maxSfxVolume * (IsMusic(source) ? musicVolume : effectsVolume);
+
+    /// <summary>Sets the two channel volumes (0..1); sources at rest take them at once, fades end at them.</summary>
+    public void SetVolumes(float music, float effects)
+    {
+        musicVolume = Clamp(music, 0, 1);
+        effectsVolume = Clamp(effects, 0, 1);
+        foreach (var list in mutipleAudioDictionary.Values)
+        {
+            foreach (var unit in list)
+            {
+                bool fading = unit.audio == pendingBgm || (bgmFadeTask is { IsRunning: true } && unit.audio == loopBgm);
+                if (!fading) unit.audio.Volume = TargetVolume(unit.audio);
+            }
+        }
+    }
 
     // ---- music ----
 
@@ -375,7 +416,7 @@ public sealed class GameAudioManager : BindableComponent
         if (a2 != null && !a2.IsPlaying) a2.Play();
         float a1Start = a1?.Volume ?? 0f;
         float a2Start = a2?.Volume ?? 0f;
-        float target = maxSfxVolume;
+        float target = TargetVolume(a2);
         var window = new FadeWindow(duration, Now);
         while (window.TryProgress(Now, out float p))
         {
@@ -403,7 +444,7 @@ public sealed class GameAudioManager : BindableComponent
             a1.Volume = Clamp(maxVolume * (1 - p), 0, 1);
             yield return null;
         }
-        a1.Volume = maxSfxVolume;
+        a1.Volume = TargetVolume(a1);
         a1.Stop();
         a1.Time = 0;
         runOnEndFunction?.Invoke();
@@ -413,7 +454,7 @@ public sealed class GameAudioManager : BindableComponent
     public IEnumerator XIn(float duration, AudioSource? a1, Action? runOnEndFunction)
     {
         if (a1 == null) yield break;
-        float target = maxSfxVolume;
+        float target = TargetVolume(a1);
         a1.Volume = 0;
         if (!a1.IsPlaying) a1.Play();
         var window = new FadeWindow(duration, Now);
@@ -458,7 +499,7 @@ public sealed class GameAudioManager : BindableComponent
         a1.Volume = minVolume;
         yield return new WaitForSeconds(waitTime);
 
-        float target = maxSfxVolume;
+        float target = TargetVolume(a1);
         a1.Volume = minVolume;
         if (!a1.IsPlaying) a1.Play();
         var up = new FadeWindow(inDuration, Now);

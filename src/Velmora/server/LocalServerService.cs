@@ -33,6 +33,7 @@ public sealed class LocalServerService : IServerService
     private readonly Dependency<TimeService> time;
     private readonly Dependency<ConnectionController> connection;
     private readonly Dependency<ClientNetworkService> clientNetwork;
+    private readonly Dependency<GameSettings> settings;
     private DatabaseService? database;
     private TimeService? timeService;
     private Player? player;
@@ -59,6 +60,7 @@ public sealed class LocalServerService : IServerService
         time = services.DependOn<TimeService>();
         connection = services.DependOn<ConnectionController>();
         clientNetwork = services.DependOn<ClientNetworkService>();
+        settings = services.DependOn<GameSettings>();
         ChapterLookup = section => gameDataSet.Required.GetChapterData(section);
     }
 
@@ -223,7 +225,9 @@ public sealed class LocalServerService : IServerService
         if (Rules.ReportLine(Player, State, node, TimeUtility.Now()) == LineOutcome.Sleeps)
         {
             DoStartNodeWaitTask(TimeSpan.FromMinutes(node.endWaitTime));
-            Notifications().ShowNotification(NotificationAppName, WakeUpTitle, WakeUpText, (int)(node.endWaitTime * 60), false);
+            // The player may have turned the wake-up notice off in the settings; the sleep itself is the same.
+            if (settings.Value?.Notifications ?? true)
+                Notifications().ShowNotification(NotificationAppName, WakeUpTitle, WakeUpText, (int)(node.endWaitTime * 60), false);
             result = SaveNodeResult.Wait;
         }
 

@@ -69,6 +69,7 @@ public sealed class GameSession : IDisposable
 
         // Interface
         s.Provide(static s => new Localization(s));
+        s.Provide(static _ => new GameSettings());
         s.Provide(static _ => GameAudioManager.Instance);
 
         // Story screens

@@ -84,7 +84,9 @@ public sealed class StartSceneBootTests : IDisposable
         Assert.Equal(!refused, shown);
         if (!refused) return;
         Assert.True(game.FindObject("MessageBoxOkPanel").ActiveSelf);
-        Assert.Equal(VerifyGameDoc.ErrorTitle, game.Text("MessageBoxOkPanel/Card/Title"));
+        // In the interface language (English here); the Chinese tables keep the task's own text.
+        Assert.Equal("Version error", game.Text("MessageBoxOkPanel/Card/Title"));
+        Assert.Equal("This version of the game cannot open a save from a newer version.", game.Text("MessageBoxOkPanel/Card/Message"));
         Assert.Contains($"Invalid save version {saved}, path = {boot.DataDir}/Version.json", game.Log.Messages(LogLevel.Error));
         Assert.False(game.Find<GameLogin>("Startup/GameLogin").IsDone);
         Assert.False(File.Exists(Path.Combine(boot.DataDir, "Player.json")), "the rules service never started");

@@ -260,7 +260,8 @@ public class LocalServerServiceTests
 
         Assert.Equal(["push player", "push state", "section 1 0"], h.Events);
         Assert.Equal((1, 0, 40, 44, ""), (h.Player.CurrentSection, h.Player.CurrentPassage, h.Player.ReturnNode, h.Player.Insane, h.Player.MusicName));
-        Assert.Equal((11, 11), (h.Player.CurrentNode, h.Player.NextNode));
+        // The position moves to the passage's start, so a restart before its first line resumes there, not asleep.
+        Assert.Equal((0, 40), (h.Player.CurrentNode, h.Player.NextNode));
         Assert.False(h.Rules.IsWaiting);
     }
 

@@ -180,7 +180,8 @@ public sealed class LocalizationTests
             var values = DataManager.Instance.Load<TranslationValueContainer>(Localization.ValueTableAssetPrefix + language)!;
             foreach (var value in values.Values)
                 foreach (var rune in value.value.EnumerateRunes())
-                    if (!font.Covers(rune.Value))
+                    // A line break is layout, not a glyph (the start-up boxes' messages have one).
+                    if (rune.Value != '\n' && !font.Covers(rune.Value))
                         uncovered.Add($"{language} #{value.id} U+{rune.Value:X4} '{rune}'");
         }
         Assert.True(uncovered.Count == 0, "Not in the font: " + string.Join("; ", uncovered.Distinct()));

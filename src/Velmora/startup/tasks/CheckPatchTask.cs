@@ -11,6 +11,7 @@ public sealed class CheckPatchTask : Behaviour, ITask
 {
     [Resolved] private Dependency<MasterServer> masterServer = null!;
     [Resolved] private Dependency<MessageBoxManager> messageBoxes = null!;
+    [Resolved] private Dependency<Localization> localization = null!;
 
     public const string ErrorTitle = "数据错误";
     public const string ErrorMessage = "游戏资源错误\n请重新安装游戏！";
@@ -75,6 +76,8 @@ public sealed class CheckPatchTask : Behaviour, ITask
     private void Fail()
     {
         if (enableDebug) Log.Info("Local content failed");
-        StartupBox.Open(messageBoxes.Value, messageBoxName, ErrorTitle, ErrorMessage, ErrorYes);
+        var text = localization.Value;
+        StartupBox.Open(messageBoxes.Value, messageBoxName, StartupBox.Text(text, "Startup.DataErrorTitle", ErrorTitle), StartupBox.Text(text, "Startup.ResourceBroken", ErrorMessage),
+            StartupBox.Text(text, "MessageBox.Ok", ErrorYes));
     }
 }

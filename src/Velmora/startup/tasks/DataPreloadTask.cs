@@ -19,6 +19,7 @@ public sealed class DataPreloadTask : Behaviour, ITask
 {
     [Resolved] private Dependency<DataManager> dataManager = null!;
     [Resolved] private Dependency<MessageBoxManager> messageBoxes = null!;
+    [Resolved] private Dependency<Localization> localization = null!;
 
     public const string ErrorTitle = "数据错误";
     public const string ErrorMessage = "游戏资源读取错误！";
@@ -82,6 +83,8 @@ public sealed class DataPreloadTask : Behaviour, ITask
     private void Fail(string path)
     {
         Log.Error("Failed to load data {0}", path);
-        StartupBox.Open(messageBoxes.Value, messageBoxName, ErrorTitle, ErrorMessage, ErrorYes);
+        var text = localization.Value;
+        StartupBox.Open(messageBoxes.Value, messageBoxName, StartupBox.Text(text, "Startup.DataErrorTitle", ErrorTitle), StartupBox.Text(text, "Startup.ResourceUnreadable", ErrorMessage),
+            StartupBox.Text(text, "MessageBox.Ok", ErrorYes));
     }
 }

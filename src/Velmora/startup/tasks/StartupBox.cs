@@ -7,6 +7,12 @@ namespace Tessary.Narrel;
 /// </summary>
 public static class StartupBox
 {
+    /// <summary>
+    /// A text in the interface language when its table is loaded and has it, else the task's own text (the Chinese
+    /// the tasks were written with, which is also the Chinese tables' value).
+    /// </summary>
+    public static string Text(Localization? localization, string key, string fallback) => localization?.Get(key) ?? fallback;
+
     /// <summary>Opens the box on <paramref name="manager"/> (the task's own); nothing without one.</summary>
     public static void Open(MessageBoxManager? manager, string messageBoxName, string title, string message, string yesText)
     {

@@ -11,6 +11,7 @@ public sealed class VerifyGameDoc : Behaviour, ITask
 {
     [Resolved] private Dependency<EncryptionService> encryption = null!;
     [Resolved] private Dependency<MessageBoxManager> messageBoxes = null!;
+    [Resolved] private Dependency<Localization> localization = null!;
 
     public const string ErrorTitle = "版本错误";
     public const string ErrorMessage = "游戏低版本不能使用高版本存档！";
@@ -36,7 +37,9 @@ public sealed class VerifyGameDoc : Behaviour, ITask
             return;
         }
         Log.Error("Invalid save version {0}, path = {1}", version.saveVersion, path);
-        StartupBox.Open(messageBoxes.Value, messageBoxName, ErrorTitle, ErrorMessage, ErrorYes);
+        var text = localization.Value;
+        StartupBox.Open(messageBoxes.Value, messageBoxName, StartupBox.Text(text, "Startup.VersionErrorTitle", ErrorTitle), StartupBox.Text(text, "Startup.SaveTooNew", ErrorMessage),
+            StartupBox.Text(text, "MessageBox.Ok", ErrorYes));
     }
 
     /// <summary>

@@ -10,6 +10,7 @@ public sealed class VerifyStoryContent : Behaviour, ITask
 {
     [Resolved] private Dependency<AllGameData> storyData = null!;
     [Resolved] private Dependency<MessageBoxManager> messageBoxes = null!;
+    [Resolved] private Dependency<Localization> localization = null!;
 
     public const string ErrorTitle = "数据错误";
     public const string ErrorYes = "确定";
@@ -36,6 +37,8 @@ public sealed class VerifyStoryContent : Behaviour, ITask
         }
         foreach (var fault in Faults) Log.Error("{0}", fault);
         string message = Faults.Count == 1 ? Faults[0] : $"{Faults[0]}\n(+{Faults.Count - 1} more)";
-        StartupBox.Open(messageBoxes.Value, messageBoxName, ErrorTitle, message, ErrorYes);
+        var text = localization.Value;
+        StartupBox.Open(messageBoxes.Value, messageBoxName, StartupBox.Text(text, "Startup.DataErrorTitle", ErrorTitle), message,
+            StartupBox.Text(text, "MessageBox.Ok", ErrorYes));
     }
 }

@@ -10,6 +10,7 @@ public sealed class AchieveViewModel : BindableComponent
     [Resolved] private Dependency<BagManager> bag = null!;
     [Resolved] private Dependency<BindingManager> bindings = null!;
     [Resolved] private Dependency<GameAudioManager> audio = null!;
+    [Resolved] private Dependency<Localization> localization = null!;
     [Resolved] private Dependency<ScreenManagerEx> screens = null!;
 
     public const string BindName = "AchieveViewModel";
@@ -36,7 +37,7 @@ public sealed class AchieveViewModel : BindableComponent
     /// <summary>The menu's entry to this panel.</summary>
     public ICommand? OpenButton { get; private set; }
 
-    /// <summary>Earned out of all, for the panel's header.</summary>
+    /// <summary>Earned out of all, for the panel's header, in the interface language.</summary>
     public string TotalText { get => totalText; set => SetProperty(ref totalText, value, nameof(TotalText)); }
 
     /// <summary>The story the list is built from; the process-wide store unless replaced.</summary>
@@ -77,7 +78,8 @@ public sealed class AchieveViewModel : BindableComponent
             items.Add(item);
         }
         if (items.Count > 0) AchievementList.AddRange(items);
-        TotalText = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} / {1}", unlocked, total);
+        TotalText = string.Format(localization.Value?.CurrentCulture ?? System.Globalization.CultureInfo.InvariantCulture,
+            localization.Value?.Get("Achievements.Earned") ?? "{0} / {1} earned", unlocked, total);
     }
 
     public void ReturnCommand()

@@ -20,11 +20,13 @@ public sealed class SectionItemModel : BindableObject
     private readonly SectionViewModel? owner;
 
     /// <summary>An entry of <paramref name="owner"/>'s list (the panel's own view model, or the scene's when not given).</summary>
-    public SectionItemModel(Section sec, int unlockSection, int unlockPassage, SectionViewModel? owner = null)
+    /// <param name="captionFormat">The chapter number's line in the interface language, "{0}" for the number.</param>
+    public SectionItemModel(Section sec, int unlockSection, int unlockPassage, SectionViewModel? owner = null, string captionFormat = DefaultCaption)
     {
         ArgumentNullException.ThrowIfNull(sec);
         this.owner = owner;
         Index = sec.index;
+        this.captionFormat = captionFormat ?? DefaultCaption;
         LockSection = unlockSection < sec.index;
         Title = sec.title;
         HidePassage = true;
@@ -36,10 +38,13 @@ public sealed class SectionItemModel : BindableObject
         sections.Add(this);
     }
 
+    public const string DefaultCaption = "CHAPTER {0}";
+    private readonly string captionFormat;
+
     public int Index { get; }
 
     /// <summary>The line above the title: the chapter's number.</summary>
-    public string Caption => string.Format(CultureInfo.InvariantCulture, "CHAPTER {0}", Index + 1);
+    public string Caption => string.Format(CultureInfo.InvariantCulture, captionFormat, Index + 1);
     public bool LockSection { get => lockSection; set => SetProperty(ref lockSection, value, nameof(LockSection)); }
     public string? Title { get => title; set => SetProperty(ref title, value, nameof(Title)); }
     public bool HidePassage { get => hidePassage; set => SetProperty(ref hidePassage, value, nameof(HidePassage)); }

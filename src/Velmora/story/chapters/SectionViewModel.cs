@@ -18,6 +18,7 @@ public sealed class SectionViewModel : BindableComponent
     [Resolved] private Dependency<Effect> effect = null!;
     [Resolved] private Dependency<GameAudioManager> audio = null!;
     [Resolved] private Dependency<InsaneControl> insane = null!;
+    [Resolved] private Dependency<Localization> localization = null!;
     [Resolved] private Dependency<PlayerCharacter> playerCharacter = null!;
     [Resolved] private Dependency<ScreenManagerEx> screens = null!;
 
@@ -102,7 +103,7 @@ public sealed class SectionViewModel : BindableComponent
         var player = playerCharacter.Required;
         var items = new List<SectionItemModel>();
         foreach (var section in Story.SectionList)
-            items.Add(new SectionItemModel(section, player.UnlockSection, player.UnlockPassage, this));
+            items.Add(new SectionItemModel(section, player.UnlockSection, player.UnlockPassage, this, Text("Chapters.Heading", SectionItemModel.DefaultCaption)));
         if (items.Count > 0) SectionList.AddRange(items);
     }
 
@@ -119,8 +120,8 @@ public sealed class SectionViewModel : BindableComponent
         currentPassage = passage;
         var sec = section >= 0 && section < Story.SectionList.Count ? Story.SectionList[section] : null;
         var pass = Story.GetPassageData(section, passage);
-        ConfirmText = string.Format(CultureInfo.InvariantCulture,
-            "Play \"{0}\" of {1} again from its start? The lines read since then are cleared and sanity starts over.",
+        ConfirmText = string.Format(localization.Value?.CurrentCulture ?? CultureInfo.InvariantCulture,
+            Text("Chapters.ReplayConfirm", "Play “{0}” of {1} again from its start? The lines read since then are cleared, sanity starts over and the answers you gave from there on are forgotten."),
             pass?.title?.Trim() ?? "", sec?.title?.Trim() ?? "");
         CloseMessage = false;
         screens.Value?.OpenPanel(ConfirmBoxName);
@@ -131,15 +132,16 @@ public sealed class SectionViewModel : BindableComponent
     {
         PlayButtonSound();
         int section = currentSection, passage = currentPassage;
+        var screen = chat.Value;
+        screen?.ResetForPassage();
+        // The rules move the position to the passage's start and the chat follows that push; when the position
+        // was there already nothing changes, and the chat is handed the start itself (the push comes a frame later).
+        var start = Story.GetSectionStartNode(section, passage);
+        bool moves = start != null && playerCharacter.Required.NextNode != start.GUID;
         clientService.Required.ServerService?.ChooseSection(section, passage);
         insane.Value?.InitInsane(section);
         screens.Value?.ChangeState(GameState);
-        var screen = chat.Value;
-        if (screen != null)
-        {
-            screen.ResetForPassage();
-            screen.DisplayNode(Story.GetSectionStartNode(section, passage));
-        }
+        if (screen != null && start != null && !moves) screen.DisplayNode(start);
         audio.Value?.FadeBgm(1.0f, ChatViewModel.DefaultBgm);
     }
 
@@ -156,6 +158,8 @@ public sealed class SectionViewModel : BindableComponent
 
     /// <summary>The panel-wide half of the warning a locked passage gives.</summary>
     public void PlayLockWarn() => LockWarn?.Play(LockWarnState);
+
+    private string Text(string key, string english) => localization.Value?.Get(key) ?? english;
 
     public void PlayButtonSound() => audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
 

@@ -71,7 +71,8 @@ public sealed partial class ChatViewModel
         }
         effect.Required.Timing(node.waitTime, () =>
         {
-            DisplaySpecialNode(node);
+            // The answer's own bubble already shows the detective typing; a second one would stay behind as "…".
+            if (currentItem is not { myNode: null, KeepRight: true }) DisplaySpecialNode(node);
             canChoose = true;
             CheckOverTime(first);
         });

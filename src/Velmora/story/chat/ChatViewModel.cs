@@ -314,7 +314,7 @@ public sealed partial class ChatViewModel : BindableComponent
                 ChatScrollbar = 0;
                 if (currentItem?.myNode != null && currentNode != null)
                 {
-                    nodeWaitTime = currentNode.waitTime;
+                    nodeWaitTime = currentNode.waitTime * TimeScale;
                     showNode = true;
                 }
                 toChatBottom = false;
@@ -330,7 +330,7 @@ public sealed partial class ChatViewModel : BindableComponent
                 Relayout(before, currentItem);
                 PlayNodeSound(currentNode);
                 if (currentNode.screenShake) ShakeScreen?.Play(ScreenShakeState);
-                waitTime = currentNode.showTime + typingTime;
+                waitTime = HoldTime(currentNode, typingTime);
                 showNode = false;
             }
         }
@@ -361,7 +361,7 @@ public sealed partial class ChatViewModel : BindableComponent
         ArgumentNullException.ThrowIfNull(node);
         if (node.endWaitTime != 0 && playerCharacter.Required.CheckIfGameOver())
         {
-            screens.Value?.OpenPanel("EndAllSectionMessageBox");
+            screens.Value?.OpenPanel(EndingCardViewModel.PanelName);
             return;
         }
         clientService.Required.ServerService?.SaveCurrentNode(node.GUID);

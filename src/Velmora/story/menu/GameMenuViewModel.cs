@@ -3,7 +3,7 @@ using Velmora.Engine;
 
 namespace Tessary.Narrel;
 
-/// <summary>The pause menu over the chat: back to the story, the language screen, or out to the main menu.</summary>
+/// <summary>The pause menu over the chat: back to the story, the settings and language screens, or out to the main menu.</summary>
 public sealed class GameMenuViewModel : BindableComponent
 {
     [Resolved] private Dependency<BindingManager> bindings = null!;
@@ -20,6 +20,7 @@ public sealed class GameMenuViewModel : BindableComponent
     public ICommand? ReturnCommand { get; private set; }
     public ICommand? MainMenuCommand { get; private set; }
     public ICommand? EnterLanguageCommand { get; private set; }
+    public ICommand? EnterSettingsCommand { get; private set; }
     public string ChapterText { get => chapterText; set => SetProperty(ref chapterText, value, nameof(ChapterText)); }
 
     protected override void Awake()
@@ -27,6 +28,7 @@ public sealed class GameMenuViewModel : BindableComponent
         ReturnCommand = new RelayCommand(Return);
         MainMenuCommand = new RelayCommand(ToMainMenu);
         EnterLanguageCommand = new RelayCommand(EnterLanguage);
+        EnterSettingsCommand = new RelayCommand(EnterSettings);
     }
 
     protected override void Start() => bindings.Required.AddSource(this, BindName);
@@ -55,6 +57,13 @@ public sealed class GameMenuViewModel : BindableComponent
     {
         audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
         screens.Value?.PushState(MainMenuViewModel.LanguageSetState);
+    }
+
+    /// <summary>Back from the settings lands on this menu again.</summary>
+    public void EnterSettings()
+    {
+        audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
+        screens.Value?.PushState(SettingsViewModel.StateName);
     }
 
     public void ToMainMenu()
