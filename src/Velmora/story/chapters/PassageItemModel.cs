@@ -13,7 +13,7 @@ public sealed class PassageItemModel : BindableObject
     private string? title;
     private Animator? lockShake;
 
-    public PassageItemModel(Section sec, Passage pass, int unlockSection, int unlockPassage)
+    public PassageItemModel(Section sec, Passage pass, int unlockSection, int unlockPassage, StoryText? texts = null)
     {
         ArgumentNullException.ThrowIfNull(sec);
         ArgumentNullException.ThrowIfNull(pass);
@@ -26,7 +26,7 @@ public sealed class PassageItemModel : BindableObject
         }
         else
         {
-            Title = pass.title;
+            Title = texts != null ? texts.PassageTitle(sec.index, pass.index) : pass.title;
             ChoosePassage = new RelayCommand(Pick);
         }
     }

@@ -17,16 +17,17 @@ public sealed class SectionItemModel : BindableObject
     private RectTransform? sectionTitle;
     private bool displaySection;
 
-    public SectionItemModel(Section sec, int unlockSection, int unlockPassage)
+    /// <summary>A section's entry; with <paramref name="texts"/> its titles are in the interface language.</summary>
+    public SectionItemModel(Section sec, int unlockSection, int unlockPassage, StoryText? texts = null)
     {
         ArgumentNullException.ThrowIfNull(sec);
         Index = sec.index;
         LockSection = unlockSection < sec.index;
-        Title = sec.title;
+        Title = texts != null ? texts.ChapterTitle(sec.index) : sec.title;
         HidePassage = true;
         var passages = new ObservableList<PassageItemModel>();
         foreach (var pass in sec.passageList)
-            passages.Add(new PassageItemModel(sec, pass, unlockSection, unlockPassage));
+            passages.Add(new PassageItemModel(sec, pass, unlockSection, unlockPassage, texts));
         PassageList = passages;
         DisplayPassage = new RelayCommand(ShowPassage);
         sections.Add(this);

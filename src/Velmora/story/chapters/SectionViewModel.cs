@@ -20,6 +20,7 @@ public sealed class SectionViewModel : BindableComponent
     [Resolved] private Dependency<InsaneControl> insane = null!;
     [Resolved] private Dependency<PlayerCharacter> playerCharacter = null!;
     [Resolved] private Dependency<ScreenManagerEx> screens = null!;
+    [Resolved] private Dependency<StoryText> storyText = null!;
 
     public const string BindName = "SectionViewModel";
     public const string PanelName = "ChooseSectionPanel";
@@ -102,7 +103,7 @@ public sealed class SectionViewModel : BindableComponent
         var player = playerCharacter.Required;
         var items = new List<SectionItemModel>();
         foreach (var section in Story.SectionList)
-            items.Add(new SectionItemModel(section, player.UnlockSection, player.UnlockPassage));
+            items.Add(new SectionItemModel(section, player.UnlockSection, player.UnlockPassage, storyText.Value));
         if (items.Count > 0) SectionList.AddRange(items);
     }
 
@@ -121,7 +122,8 @@ public sealed class SectionViewModel : BindableComponent
         var pass = Story.GetPassageData(section, passage);
         ConfirmText = string.Format(CultureInfo.InvariantCulture,
             "Play \"{0}\" of {1} again from its start? The lines read since then are cleared and sanity starts over.",
-            pass?.title?.Trim() ?? "", sec?.title?.Trim() ?? "");
+            pass == null ? "" : storyText.Value?.PassageTitle(section, passage) ?? pass.title?.Trim() ?? "",
+            sec == null ? "" : storyText.Value?.ChapterTitle(section) ?? sec.title?.Trim() ?? "");
         CloseMessage = false;
         screens.Value?.OpenPanel(ConfirmBoxName);
     }
