@@ -110,4 +110,38 @@ public sealed class StoryLanguageTests : IDisposable
         Assert.Equal(language == Language.ENU, passage == english);
         Assert.StartsWith("II.", passage, StringComparison.Ordinal);
     }
+
+    // The longest answers of the translations are longer than any English one; the button label shrinks them to fit.
+    [Theory]
+    [InlineData(Language.FRA, "fr")]
+    [InlineData(Language.DEU, "de")]
+    [InlineData(Language.SPA, "es")]
+    [InlineData(Language.POR, "pt")]
+    [InlineData(Language.JPN, "ja")]
+    [InlineData(Language.CHS, "zh-Hans")]
+    public void TheLongestTranslatedAnswersFitTheirButtons(Language language, string code)
+    {
+        Localization.Instance.SetLanguage(language);
+        RunToChoice();
+        var table = Table(code);
+        var answers = Enumerable.Range(0, AllGameData.Instance.SectionList.Count)
+            .SelectMany(s => AllGameData.Instance.GetSectionData(s)!.nodeDictionary.Values)
+            .Where(n => n.textPosition == TextPosition.Right && table.ContainsKey(Key(n)))
+            .Select(n => table[Key(n)])
+            .OrderByDescending(t => t.Length)
+            .Take(3)
+            .ToList();
+        var label = Game.Find<Velmora.Engine.UI.Text>("ChoosePanel/ButtonA/Label");
+        foreach (var answer in answers)
+        {
+            Chat.Answers[0].Text = answer;
+            Game.Step(1);
+            Assert.Equal(answer, label.Value);
+            var size = label.RectTransform.Rect.Size;
+            var layout = label.GetLayout();
+            Assert.True(layout.Height <= size.Y + 0.5f && layout.Width <= size.X + 0.5f,
+                $"\"{answer}\" takes {layout.Width:F0}x{layout.Height:F0} at {layout.FontSize} in a {size.X:F0}x{size.Y:F0} label");
+            Assert.True(layout.FontSize >= label.MinSize);
+        }
+    }
 }
