@@ -18,7 +18,8 @@ public sealed class SaveRepairReport
 /// Brings a save to the story it is loaded with. A position on a removed line (current, next, return node, a
 /// pending sleep, a remembered choice) moves to the line the story's record gives for it; a position on a line
 /// that is neither in the story nor in the record restarts at the return node, else at the chapter's first
-/// passage, so the chat never waits on a line it cannot show. Seen lines that are gone are dropped from the history.
+/// passage (a sleep on such a line ends in the next passage), so the chat never waits on a line it cannot show.
+/// Seen lines that are gone are dropped from the history.
 /// </summary>
 public static class SaveRepair
 {
@@ -56,19 +57,31 @@ public static class SaveRepair
         if (returnNode != player.ReturnNode) player.ReturnNode = returnNode ?? 0;
 
         int current = player.CurrentNode, next = player.NextNode;
-        bool sleeping = current == next && current != 0;
-        int? currentTo = Resolve(current, sleeping ? "sleep" : "current node");
-        int? nextTo = sleeping ? currentTo : Resolve(next, "next node");
-        if (currentTo != current || nextTo != next)
+        if (current == next && current != 0)
         {
-            // Play goes on at the next line; when the line last shown is what is gone (a sleep, an open answer set,
-            // a dead end), at that line's replacement, shown again. A line nothing knows: the return node.
-            bool onShownLine = sleeping || IsMarker(next);
-            int resume = (onShownLine ? currentTo : nextTo) ?? returnNode ?? 0;
-            int shown = onShownLine ? 0 : currentTo ?? 0;
-            if (IsMarker(shown) || shown == resume) shown = 0;
+            // A sleep on a removed line ends at its replacement, shown again; on a line nothing knows the rules
+            // start the next passage, as for any sleep whose line is gone.
+            if (!story.Contains(current) && Resolve(current, "sleep") is { } to)
+            {
+                player.NextNode = to;
+                player.CurrentNode = 0;
+            }
+        }
+        else if (IsMarker(next))
+        {
+            // Open answers or a dead end belong to the line last shown: when it is gone, play goes on at its
+            // replacement (or the return node), shown again.
+            if (current != 0 && !story.Contains(current))
+            {
+                player.NextNode = Resolve(current, "current node") ?? returnNode ?? 0;
+                player.CurrentNode = 0;
+            }
+        }
+        else if (!story.Contains(next))
+        {
+            int resume = Resolve(next, "next node") ?? returnNode ?? 0;
             player.NextNode = resume;
-            player.CurrentNode = shown;
+            if (player.CurrentNode == resume) player.CurrentNode = 0;
         }
 
         RepairChoices(state, removed, story, report);

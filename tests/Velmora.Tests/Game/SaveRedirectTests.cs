@@ -16,7 +16,8 @@ namespace Velmora.Tests.Game;
 public sealed class SaveRedirectTests : IDisposable
 {
     // 1000999 was "removed" and resumes at 1000005; 1000998 is in neither the story nor the record.
-    private const int Removed = 1000999, Replacement = 1000005, Unknown = 1000998, Line = 1000003, ChapterStart = 1000000;
+    private const int Removed = 1000999, Replacement = 1000005, Unknown = 1000998, Line = 1000003, ChapterStart = 1000000,
+        SecondPassage = 1000100;
 
     private readonly SaveFolder folder = new();
     private readonly string content;
@@ -63,22 +64,24 @@ public sealed class SaveRedirectTests : IDisposable
         rules.SaveState();
     }
 
-    public static TheoryData<string, int, int, int, int, int, int, bool> Cases => new()
+    public static TheoryData<string, int, int, int, int, int, int, int, bool> Cases => new()
     {
-        // case, saved current, next, return  ->  expected current, next, return, whether a line was lost
-        { "next line removed", Line, Removed, ChapterStart, Line, Replacement, ChapterStart, false },
-        { "sleep on a removed line", Removed, Removed, ChapterStart, 0, Replacement, ChapterStart, false },
-        { "answers of a removed line open", Removed, Config.ChoiceNode, ChapterStart, 0, Replacement, ChapterStart, false },
-        { "return node removed", Line, Line + 1, Removed, Line, Line + 1, Replacement, false },
-        { "next line unknown", Line, Unknown, Line + 5, Line, Line + 5, Line + 5, true },
-        { "sleep on an unknown line", Unknown, Unknown, Replacement, 0, Replacement, Replacement, true },
-        { "everything unknown", Unknown, Unknown, Unknown, 0, ChapterStart, ChapterStart, true },
+        // case, saved current, next, return  ->  expected current, next, return, passage, whether a line was lost
+        { "next line removed", Line, Removed, ChapterStart, Line, Replacement, ChapterStart, 0, false },
+        { "sleep on a removed line", Removed, Removed, ChapterStart, 0, Replacement, ChapterStart, 0, false },
+        { "answers of a removed line open", Removed, Config.ChoiceNode, ChapterStart, 0, Replacement, ChapterStart, 0, false },
+        { "return node removed", Line, Line + 1, Removed, Line, Line + 1, Replacement, 0, false },
+        { "next line unknown", Line, Unknown, Line + 5, Line, Line + 5, Line + 5, 0, true },
+        { "answers of an unknown line open", Unknown, Config.ChoiceNode, Line + 5, 0, Line + 5, Line + 5, 0, true },
+        { "next line and return node unknown", Line, Unknown, Unknown, Line, ChapterStart, ChapterStart, 0, true },
+        // A sleep whose line nothing knows ends: the next passage starts.
+        { "sleep on an unknown line", Unknown, Unknown, ChapterStart, Unknown, SecondPassage, SecondPassage, 1, true },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void ALoadedSaveResumesAtTheReplacementOrASafePointAndPlaysOn(string name, int current, int next, int returnNode,
-        int expectCurrent, int expectNext, int expectReturn, bool lost)
+        int expectCurrent, int expectNext, int expectReturn, int expectPassage, bool lost)
     {
         SaveAt((player, _) =>
         {
@@ -95,7 +98,7 @@ public sealed class SaveRedirectTests : IDisposable
         Assert.Equal(lost ? SaveRepair.LostKey : SaveRepair.MovedKey, report.MessageKey);
         // The client's model, fed by the rules' pushes, is where the chat screen starts.
         Assert.Equal((expectCurrent, expectNext, expectReturn), (driver.Player.CurrentNode, driver.Player.NextNode, driver.Player.ReturnNode));
-        Assert.Equal(0, driver.Player.CurrentPassage);
+        Assert.Equal(expectPassage, driver.Player.CurrentPassage);
 
         var result = new StoryDriver(new StoryDriverOptions { DataDir = folder.Path, ContentRoot = content, Seed = 4, MaxLines = 15 });
         driver.Dispose();

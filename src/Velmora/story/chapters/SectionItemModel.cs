@@ -23,7 +23,8 @@ public sealed class SectionItemModel : BindableObject
         ArgumentNullException.ThrowIfNull(sec);
         Index = sec.index;
         LockSection = unlockSection < sec.index;
-        Title = texts != null ? texts.ChapterTitle(sec.index) : sec.title;
+        // The story's own title as it is written, a translation where there is one.
+        Title = texts?.ChapterTitle(sec.index) is { } shown && shown != sec.title?.Trim() ? shown : sec.title;
         HidePassage = true;
         var passages = new ObservableList<PassageItemModel>();
         foreach (var pass in sec.passageList)
