@@ -144,4 +144,23 @@ public sealed class StoryLanguageTests : IDisposable
             Assert.True(layout.FontSize >= label.MinSize);
         }
     }
+
+    [Fact]
+    public void TheAchievementAndChapterScreensShowTheInterfaceLanguage()
+    {
+        Localization.Instance.SetLanguage(Language.JPN);
+        var texts = ServiceScope.Current.Get<StoryText>()!;
+        var section = AllGameData.Instance.SectionList[0];
+        var earned = new Dictionary<string, AchieveItem> { ["Broken Stair"] = new AchieveItem { ItemID = "Broken Stair" } };
+
+        var chapter = new AchievementItem(section, earned, texts, 0);
+        Assert.Equal("止まった時刻", chapter.SectionName);
+        Assert.Equal("踏み外した一段", chapter.TrophyList[0].Title);
+        Assert.Equal(TrophyItem.HiddenTitle, chapter.TrophyList[1].Title);
+
+        var entry = new SectionItemModel(section, unlockSection: 0, unlockPassage: 2, texts);
+        Assert.Equal("止まった時刻", entry.Title);
+        Assert.Equal("I. 真夜中過ぎの電話", entry.PassageList[0].Title);
+        SectionItemModel.ClearSections();
+    }
 }
