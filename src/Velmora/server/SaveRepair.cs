@@ -17,8 +17,8 @@ public sealed class SaveRepairReport
 /// <summary>
 /// Brings a save to the story it is loaded with. A position on a removed line (current, next, return node, a
 /// pending sleep, a remembered choice) moves to the line the story's record gives for it; a position on a line
-/// that is neither in the story nor in the record restarts at the return node, else at the chapter's first
-/// passage (a sleep on such a line ends in the next passage), so the chat never waits on a line it cannot show.
+/// that is neither in the story nor in the record restarts at the return node, else at the start of its passage
+/// (the chapter's first passage when that is gone too; a sleep on such a line ends in the next passage), so the chat never waits on a line it cannot show.
 /// Seen lines that are gone are dropped from the history.
 /// </summary>
 public static class SaveRepair
@@ -53,7 +53,7 @@ public static class SaveRepair
         }
 
         int? returnNode = Resolve(player.ReturnNode, "return node");
-        if (returnNode == null || returnNode == Config.ChoiceNode) returnNode = ChapterStart(player, state, story);
+        if (returnNode == null || returnNode == Config.ChoiceNode) returnNode = SafePoint(player, state, story);
         if (returnNode != player.ReturnNode) player.ReturnNode = returnNode ?? 0;
 
         int current = player.CurrentNode, next = player.NextNode;
@@ -91,16 +91,19 @@ public static class SaveRepair
 
     private static bool IsMarker(int guid) => guid == 0 || guid == Config.ChoiceNode;
 
-    // The chapter's first passage, where a save that lost its place starts over (its history goes with it).
-    private static int? ChapterStart(Player player, State state, AllGameData story)
+    // Where a save that lost its place starts over: the start of its passage, as a return node is; when that
+    // passage is gone too, the chapter's first passage (and the history read since goes with it).
+    private static int? SafePoint(Player player, State state, AllGameData story)
     {
+        if (story.GetPassageData(player.CurrentSection, player.CurrentPassage) is { } passage && story.Contains(passage.nodeGUID))
+            return passage.nodeGUID;
         int section = player.CurrentSection >= 0 && player.CurrentSection < story.SectionList.Count ? player.CurrentSection : 0;
-        var start = story.GetSectionStartNode(section, 0);
-        if (start == null) return null;
+        var start = story.GetPassageData(section, 0);
+        if (start == null || !story.Contains(start.nodeGUID)) return null;
         player.CurrentSection = section;
         player.CurrentPassage = 0;
         state.RecordItems.Clear();
-        return start.GUID;
+        return start.nodeGUID;
     }
 
     private static void RepairChoices(State state, RemovedNodes removed, AllGameData story, SaveRepairReport report)

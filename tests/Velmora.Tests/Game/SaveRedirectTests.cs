@@ -114,6 +114,24 @@ public sealed class SaveRedirectTests : IDisposable
         Assert.False(GameSession.Current.Rules.SaveRepairReport!.Changed);
     }
 
+    [Theory]
+    [InlineData(1, 1000100, 1)]
+    [InlineData(7, ChapterStart, 0)] // a passage the chapter does not have
+    public void WithoutAReturnNodeALostPlaceStartsItsPassageOverElseTheChapter(int passage, int expectNext, int expectPassage)
+    {
+        SaveAt((player, _) =>
+        {
+            player.CurrentPassage = passage;
+            player.CurrentNode = 1000105;
+            player.NextNode = Unknown;
+            player.ReturnNode = Unknown;
+        });
+
+        using var driver = Driver();
+        driver.Start();
+        Assert.Equal((expectNext, expectNext, expectPassage), (driver.Player.NextNode, driver.Player.ReturnNode, driver.Player.CurrentPassage));
+    }
+
     [Fact]
     public void RememberedChoicesOnRemovedLinesMoveAndUnknownOnesAndGoneHistoryAreDropped()
     {
