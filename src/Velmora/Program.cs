@@ -26,6 +26,7 @@ public static class Program
             return 0;
         }
         using var logFile = StartLogging(options);
+        if (options.Language != null) Narrel.Localization.RunLanguage = options.Language;
         if (options.ShowDeviceId || options.RekeySaves != null) return Narrel.SaveCommands.Run(options);
         int code = options.Autoplay ? Narrel.StoryAutoplay.Run(options) : Run(options);
         return Narrel.SaveCommands.ExitCode(code);

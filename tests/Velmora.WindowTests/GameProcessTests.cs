@@ -126,6 +126,8 @@ public sealed class GameProcessTests : IDisposable
     [InlineData(2, "Option --scene needs a value (NAME)", "--scene")]
     [InlineData(2, "Option --screenshot needs the window; it cannot be used with --headless", "--headless", "--screenshot", "x.png")]
     [InlineData(1, "Scene \"Nowhere\" not found", "--headless", "--scene", "Nowhere", "--frames", "1")]
+    [InlineData(2, "Option --language needs one of en, fr, de, es, pt, ja, zh-Hans, zh-Hant, not \"xx\"", "--language", "xx")]
+    [InlineData(2, "Option --transcript needs --autoplay", "--headless", "--transcript", "run.txt")]
     public void Bad_command_lines_and_missing_scenes_exit_with_a_message(int exitCode, string message, params string[] args)
     {
         var result = GameProcess.Run(args, FixtureEnvironment());
@@ -162,6 +164,19 @@ public sealed class GameProcessTests : IDisposable
         if (!game.WaitForExit(15000)) { game.Kill(); Assert.Fail("the game did not stop after SIGTERM"); }
         game.WaitForExit();
         lock (errors) Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {errors}");
+    }
+
+    [Fact]
+    public void Autoplay_in_a_language_names_its_ending_and_writes_the_transcript()
+    {
+        string transcript = Path.Combine(folder, "run.txt");
+        var result = GameProcess.Run(["--headless", "--autoplay", "--seed", "3", "--language", "fr", "--data-dir", Path.Combine(folder, "data"), "--transcript", transcript]);
+        Assert.True(result.ExitCode == 0, result.Errors);
+        Assert.EndsWith("ending \"Closed File\"", result.Output.Trim(), StringComparison.Ordinal);
+        var lines = File.ReadAllLines(transcript);
+        Assert.Equal("# seed 3, language fr", lines[0]);
+        Assert.Equal("== L'Heure arrêtée / I. Un appel après minuit ==", lines[1]);
+        Assert.Equal("ending: Dossier classé", lines[^1]);
     }
 
     [Fact]

@@ -45,6 +45,23 @@ public sealed class AllGameData
 
     public List<Section> SectionList => sectionList;
 
+    /// <summary>The record of removed lines, read on first need (empty when absent or broken, which is logged).</summary>
+    public RemovedNodes RemovedNodes
+    {
+        get
+        {
+            if (removedNodes != null) return removedNodes;
+            removedNodes = RemovedNodes.Parse(loadDocument(RemovedNodes.DocumentPath), out var fault);
+            if (removedNodes == null) Log.Error("Story document {0} {1}; saves on removed lines restart at a safe point", RemovedNodes.DocumentPath, fault);
+            return removedNodes ??= RemovedNodes.Empty;
+        }
+    }
+
+    private RemovedNodes? removedNodes;
+
+    /// <summary>Whether a GUID is a line of the story (without the error log <see cref="GetNodeById"/> writes).</summary>
+    public bool Contains(int nodeGUID) => nodeIdentifyContainer.nodeIdentifyDictionary.ContainsKey(nodeGUID);
+
     /// <summary>The GUID index as loaded (empty when its document is broken).</summary>
     public NodeIdentifyContainer NodeIdentifyContainer => nodeIdentifyContainer;
 

@@ -42,6 +42,12 @@ public sealed class Localization
 
     public Language Language => language;
 
+    /// <summary>
+    /// The language this process starts in whatever the preference says (the command line's <c>--language</c>);
+    /// it is not stored, so the next run starts in the preferred language again. A change made while playing is.
+    /// </summary>
+    public static Language? RunLanguage { get; set; }
+
     /// <summary>Formats numbers and dates for the current language.</summary>
     public CultureInfo CurrentCulture => currentCulture;
 
@@ -114,6 +120,7 @@ public sealed class Localization
 
     private static Language ChooseLanguage()
     {
+        if (RunLanguage is { } asked && Languages.IsDefined(asked)) return asked;
         if (Prefs.HasKey(LanguagePrefsKey))
         {
             var stored = (Language)Prefs.GetInt(LanguagePrefsKey, -1);

@@ -134,7 +134,25 @@ public sealed class LocalServerService : IServerService
         }
 
         InitRemote();
+        RepairSave();
         CheckNodeWaitTime();
+    }
+
+    /// <summary>What bringing the loaded save to the current story changed; null before a save was loaded.</summary>
+    public SaveRepairReport? SaveRepairReport { get; private set; }
+
+    /// <summary>Raised when a loaded save stood on lines the story no longer has and was moved.</summary>
+    public event Action<SaveRepairReport>? SaveRepaired;
+
+    // A story update may have taken out the lines the save stands on: the save moves before anything plays from it.
+    private void RepairSave()
+    {
+        var report = SaveRepair.Repair(Player, State, Story);
+        SaveRepairReport = report;
+        if (!report.Changed) return;
+        SavePlayer();
+        SaveState();
+        SaveRepaired?.Invoke(report);
     }
 
     public void Shutdown()
@@ -250,6 +268,7 @@ public sealed class LocalServerService : IServerService
     public void SelectStorage(int storageIndex)
     {
         var result = Db.LoadStorageData(storageIndex);
+        if (result == StorageResult.Success) RepairSave();
         ClientService?.ReplySelectStorage(storageIndex, result);
     }
 

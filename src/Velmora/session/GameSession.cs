@@ -70,6 +70,7 @@ public sealed class GameSession : IDisposable
         // Interface
         s.Provide(static s => new Localization(s));
         s.Provide(static _ => new GameSettings());
+        s.Provide(static s => new StoryText(s));
         s.Provide(static _ => GameAudioManager.Instance);
 
         // Story screens

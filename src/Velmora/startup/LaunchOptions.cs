@@ -51,6 +51,10 @@ public sealed class LaunchOptions
     public bool CrashTest { get; set; }
     /// <summary>Writer mode: saved story graphs are converted and reloaded at the current line; the writer panel is shown.</summary>
     public bool Writer { get; set; }
+    /// <summary>Interface language of this run (not stored); null = the preference.</summary>
+    public Narrel.Language? Language { get; set; }
+    /// <summary>With autoplay: file the transcript of the play-through is written to.</summary>
+    public string? TranscriptPath { get; set; }
     /// <summary>Window size asked for on the command line (width, height); null = remembered or fitted to the screen.</summary>
     public (int Width, int Height)? WindowSize { get; set; }
 
@@ -68,6 +72,8 @@ public sealed class LaunchOptions
         new("--script", "FILE", "replay the timed input actions in the JSON file FILE", (o, v) => { o.ScriptPath = v; return null; }),
         new("--autoplay", null, "with --headless: play the story from the saved position to an ending or a dead end", (o, _) => { o.Autoplay = true; return null; }),
         new("--seed", "N", "seed of the autoplay answers (default 0)", (o, v) => NonNegativeInt(v, "--seed", n => o.Seed = n)),
+        new("--transcript", "FILE", "with --autoplay: write every shown line, answer, sanity change, achievement, sleep and the ending to FILE", (o, v) => { o.TranscriptPath = v; return null; }),
+        new("--language", "CODE", "interface and story language of this run: " + Narrel.StoryText.LanguageCodes + " (not stored)", (o, v) => ParseLanguage(v, o)),
         new("--rekey-saves", "OLD_DEVICE_ID", "bring over saves written on another device (or before an OS reinstall) and exit", (o, v) => { o.RekeySaves = v; return null; }),
         new("--rekey-from", "DIR", "with --rekey-saves: the folder holding those saves (default: the data folder)", (o, v) => { o.RekeyFrom = v; return null; }),
         new("--show-device-id", null, "print the device id this machine's saves are keyed to and exit", (o, _) => { o.ShowDeviceId = true; return null; }),
@@ -129,6 +135,11 @@ public sealed class LaunchOptions
             error = "Option --autoplay needs --headless";
             return null;
         }
+        if (options.TranscriptPath != null && !options.Autoplay)
+        {
+            error = "Option --transcript needs --autoplay";
+            return null;
+        }
         if (options.RekeyFrom != null && options.RekeySaves == null)
         {
             error = "Option --rekey-from needs --rekey-saves";
@@ -167,6 +178,16 @@ public sealed class LaunchOptions
             return null;
         }
         return $"Option --log-level needs one of trace, debug, info, warning, error, fatal, not \"{value}\"";
+    }
+
+    private static string? ParseLanguage(string? value, LaunchOptions o)
+    {
+        if (Narrel.StoryText.TryParseCode(value, out var language))
+        {
+            o.Language = language;
+            return null;
+        }
+        return $"Option --language needs one of {Narrel.StoryText.LanguageCodes}, not \"{value}\"";
     }
 
     private static string? ParseSize(string? value, LaunchOptions o)

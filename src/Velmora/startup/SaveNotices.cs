@@ -22,6 +22,7 @@ public sealed class SaveNotices : Behaviour
     public string messageBoxName = "MessageBoxOkPanel";
 
     private SaveRecovery? shownRecovery;
+    private SaveRepairReport? shownRepair;
     private GameObject? notice;
     private Text? noticeText;
     private SaveFault shownFault;
@@ -35,6 +36,9 @@ public sealed class SaveNotices : Behaviour
         if (db == null) return;
         if (db.Recovery is { NewGame: true } recovery && !ReferenceEquals(recovery, shownRecovery) && ShowRecovery(recovery))
             shownRecovery = recovery;
+        if (ServiceScope.Current.Find<LocalServerService>()?.SaveRepairReport is { Changed: true } repair
+            && !ReferenceEquals(repair, shownRepair) && ShowRepair(repair))
+            shownRepair = repair;
         ShowFault(db.WriteFault);
     }
 
@@ -51,6 +55,22 @@ public sealed class SaveNotices : Behaviour
             messageText = message,
             yesText = texts.Get("MessageBox.Ok") ?? "OK",
             resultCallback = _ => messageBoxes.Value?.Close(messageBoxName, false),
+        });
+        return true;
+    }
+
+    // A story update moved the save off lines that are gone: the player is told where play goes on.
+    private bool ShowRepair(SaveRepairReport repair)
+    {
+        var manager = MessageBoxManager.Instance;
+        if (manager == null) return false;
+        var texts = Localization.Instance;
+        manager.Open(messageBoxName, new MessageBoxArgs
+        {
+            titleText = texts.Get(SaveRepair.TitleKey) ?? "",
+            messageText = texts.Get(repair.MessageKey) ?? "",
+            yesText = texts.Get("MessageBox.Ok") ?? "OK",
+            resultCallback = _ => MessageBoxManager.Instance?.Close(messageBoxName, false),
         });
         return true;
     }

@@ -12,6 +12,7 @@ public sealed class AchieveViewModel : BindableComponent
     [Resolved] private Dependency<GameAudioManager> audio = null!;
     [Resolved] private Dependency<Localization> localization = null!;
     [Resolved] private Dependency<ScreenManagerEx> screens = null!;
+    [Resolved] private Dependency<StoryText> storyText = null!;
 
     public const string BindName = "AchieveViewModel";
     public const string PanelName = "AchievementPanel";
@@ -70,9 +71,10 @@ public sealed class AchieveViewModel : BindableComponent
         var earned = bag.Required.AchieveItems;
         var items = new List<AchievementItem>();
         int total = 0, unlocked = 0;
-        foreach (var section in Story.SectionList)
+        var sections = Story.SectionList;
+        for (int index = 0; index < sections.Count; index++)
         {
-            var item = new AchievementItem(section, earned);
+            var item = new AchievementItem(sections[index], earned, storyText.Value, index);
             total += item.TrophyList.Count;
             unlocked += item.UnlockedCount;
             items.Add(item);

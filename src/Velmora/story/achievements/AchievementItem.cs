@@ -10,17 +10,18 @@ public sealed class AchievementItem : BindableObject
     private ObservableList<TrophyItem> trophyList = new();
     private bool showAchieve;
 
-    public AchievementItem(Section sec, IDictionary<string, AchieveItem> earned)
+    /// <summary>A chapter's entry; with <paramref name="texts"/> the chapter and trophy titles are in the interface language.</summary>
+    public AchievementItem(Section sec, IDictionary<string, AchieveItem> earned, StoryText? texts = null, int sectionIndex = -1)
     {
         ArgumentNullException.ThrowIfNull(sec);
         ArgumentNullException.ThrowIfNull(earned);
-        SectionName = sec.title;
+        SectionName = texts != null && sectionIndex >= 0 ? texts.ChapterTitle(sectionIndex) : sec.title;
         var trophies = new List<TrophyItem>(sec.achieveList.Count);
         foreach (var (id, desc) in sec.achieveList)
-            if (earned.ContainsKey(id)) trophies.Add(new TrophyItem(id, desc, earned));
+            if (earned.ContainsKey(id)) trophies.Add(new TrophyItem(id, desc, earned, texts));
         UnlockedCount = trophies.Count;
         foreach (var (id, desc) in sec.achieveList)
-            if (!earned.ContainsKey(id)) trophies.Add(new TrophyItem(id, desc, earned));
+            if (!earned.ContainsKey(id)) trophies.Add(new TrophyItem(id, desc, earned, texts));
         TrophyList.Clear();
         if (trophies.Count > 0) TrophyList.AddRange(trophies);
         OpenAchieve = new RelayCommand(OpenCommand);

@@ -18,12 +18,12 @@ public sealed class TrophyItem : BindableObject
     /// <summary>The title a locked achievement shows.</summary>
     public static string HiddenTitle => Localization.Instance.Get(HiddenKey) ?? HiddenFallback;
 
-    public TrophyItem(string tit, string des, IDictionary<string, AchieveItem> earned)
+    public TrophyItem(string tit, string des, IDictionary<string, AchieveItem> earned, StoryText? texts = null)
     {
         ArgumentNullException.ThrowIfNull(tit);
         ArgumentNullException.ThrowIfNull(earned);
         bool got = earned.ContainsKey(tit);
-        Title = got ? tit : HiddenTitle;
+        Title = got ? texts?.Achievement(tit) ?? tit : HiddenTitle;
         Desc = got ? des ?? "" : "";
         Unlock = got;
     }

@@ -15,8 +15,8 @@ public sealed class PassageItemModel : BindableObject
 
     private readonly SectionViewModel? owner;
 
-    /// <summary>A passage row of <paramref name="owner"/>'s list (the scene's section panel when not given).</summary>
-    public PassageItemModel(Section sec, Passage pass, int unlockSection, int unlockPassage, SectionViewModel? owner = null)
+    /// <summary>A passage row of <paramref name="owner"/>'s list (the scene's section panel when not given); with <paramref name="texts"/> its title is in the interface language.</summary>
+    public PassageItemModel(Section sec, Passage pass, int unlockSection, int unlockPassage, SectionViewModel? owner = null, StoryText? texts = null)
     {
         ArgumentNullException.ThrowIfNull(sec);
         this.owner = owner;
@@ -30,7 +30,7 @@ public sealed class PassageItemModel : BindableObject
         }
         else
         {
-            Title = pass.title;
+            Title = texts != null ? texts.PassageTitle(sec.index, pass.index) : pass.title;
             ChoosePassage = new RelayCommand(Pick);
         }
     }

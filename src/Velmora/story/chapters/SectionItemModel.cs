@@ -19,20 +19,21 @@ public sealed class SectionItemModel : BindableObject
 
     private readonly SectionViewModel? owner;
 
-    /// <summary>An entry of <paramref name="owner"/>'s list (the panel's own view model, or the scene's when not given).</summary>
+    /// <summary>An entry of <paramref name="owner"/>'s list (the panel's own view model, or the scene's when not given); with <paramref name="texts"/> its titles are in the interface language.</summary>
     /// <param name="captionFormat">The chapter number's line in the interface language, "{0}" for the number.</param>
-    public SectionItemModel(Section sec, int unlockSection, int unlockPassage, SectionViewModel? owner = null, string captionFormat = DefaultCaption)
+    public SectionItemModel(Section sec, int unlockSection, int unlockPassage, SectionViewModel? owner = null, string captionFormat = DefaultCaption, StoryText? texts = null)
     {
         ArgumentNullException.ThrowIfNull(sec);
         this.owner = owner;
         Index = sec.index;
         this.captionFormat = captionFormat ?? DefaultCaption;
         LockSection = unlockSection < sec.index;
-        Title = sec.title;
+        // The story's own title as it is written, a translation where there is one.
+        Title = texts?.ChapterTitle(sec.index) is { } shown && shown != sec.title?.Trim() ? shown : sec.title;
         HidePassage = true;
         var passages = new ObservableList<PassageItemModel>();
         foreach (var pass in sec.passageList)
-            passages.Add(new PassageItemModel(sec, pass, unlockSection, unlockPassage, owner));
+            passages.Add(new PassageItemModel(sec, pass, unlockSection, unlockPassage, owner, texts));
         PassageList = passages;
         DisplayPassage = new RelayCommand(ShowPassage);
         sections.Add(this);

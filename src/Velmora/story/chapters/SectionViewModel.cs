@@ -21,6 +21,7 @@ public sealed class SectionViewModel : BindableComponent
     [Resolved] private Dependency<Localization> localization = null!;
     [Resolved] private Dependency<PlayerCharacter> playerCharacter = null!;
     [Resolved] private Dependency<ScreenManagerEx> screens = null!;
+    [Resolved] private Dependency<StoryText> storyText = null!;
 
     public const string BindName = "SectionViewModel";
     public const string PanelName = "ChooseSectionPanel";
@@ -103,7 +104,7 @@ public sealed class SectionViewModel : BindableComponent
         var player = playerCharacter.Required;
         var items = new List<SectionItemModel>();
         foreach (var section in Story.SectionList)
-            items.Add(new SectionItemModel(section, player.UnlockSection, player.UnlockPassage, this, Text("Chapters.Heading", SectionItemModel.DefaultCaption)));
+            items.Add(new SectionItemModel(section, player.UnlockSection, player.UnlockPassage, this, Text("Chapters.Heading", SectionItemModel.DefaultCaption), storyText.Value));
         if (items.Count > 0) SectionList.AddRange(items);
     }
 
@@ -122,7 +123,8 @@ public sealed class SectionViewModel : BindableComponent
         var pass = Story.GetPassageData(section, passage);
         ConfirmText = string.Format(localization.Value?.CurrentCulture ?? CultureInfo.InvariantCulture,
             Text("Chapters.ReplayConfirm", "Play “{0}” of {1} again from its start? The lines read since then are cleared, sanity starts over and the answers you gave from there on are forgotten."),
-            pass?.title?.Trim() ?? "", sec?.title?.Trim() ?? "");
+            pass == null ? "" : storyText.Value?.PassageTitle(section, passage) ?? pass.title?.Trim() ?? "",
+            sec == null ? "" : storyText.Value?.ChapterTitle(section) ?? sec.title?.Trim() ?? "");
         CloseMessage = false;
         screens.Value?.OpenPanel(ConfirmBoxName);
     }

@@ -48,10 +48,11 @@ public sealed class ChatItemModel : BindableObject, IDynamicSizeView
 
     private readonly TextPosition position;
 
-    /// <summary>A bubble for a line, showing its waiting indicator.</summary>
-    public ChatItemModel(Node node)
+    /// <summary>A bubble for a line, showing its waiting indicator; <paramref name="texts"/> gives the line in the interface language.</summary>
+    public ChatItemModel(Node node, StoryText? texts = null)
     {
         ArgumentNullException.ThrowIfNull(node);
+        Texts = texts;
         ShowWait = true;
         myNode = node;
         position = node.textPosition;
@@ -80,8 +81,9 @@ public sealed class ChatItemModel : BindableObject, IDynamicSizeView
     }
 
     /// <summary>An empty placeholder of one kind (the player's answer before it is chosen).</summary>
-    public ChatItemModel(TextPosition pos)
+    public ChatItemModel(TextPosition pos, StoryText? texts = null)
     {
+        Texts = texts;
         ShowWait = true;
         position = pos;
         itemSize = GetHeight(pos);
@@ -107,6 +109,9 @@ public sealed class ChatItemModel : BindableObject, IDynamicSizeView
     public bool ShowWait { get => showWait; set => SetProperty(ref showWait, value, nameof(ShowWait)); }
 
     public float ItemSize => itemSize;
+
+    /// <summary>Where the story's translations come from; null shows the story's own English.</summary>
+    public StoryText? Texts { get; set; }
 
     /// <summary>The speaker's badge beside a left bubble: the first letter of the name on the speaker's own colour.</summary>
     public string RoleInitial { get; private set; } = "";
@@ -149,7 +154,7 @@ public sealed class ChatItemModel : BindableObject, IDynamicSizeView
         ShowWait = false;
         CenterText = "";
         if (myNode == null) return;
-        CenterText = ShownText(myNode);
+        CenterText = ShownText(myNode, Texts);
         if (myNode.textPosition != TextPosition.Title) SetSize();
     }
 
@@ -193,24 +198,37 @@ public sealed class ChatItemModel : BindableObject, IDynamicSizeView
         typing = null;
     }
 
-    /// <summary>The text a node shows in its bubble.</summary>
-    public static string ShownText(Node node)
+    /// <summary>
+    /// The text a node shows in its bubble, in the interface language when <paramref name="texts"/> has it (else the
+    /// story's English); spoken lines get the quote marks of the language they are shown in.
+    /// </summary>
+    public static string ShownText(Node node, StoryText? texts = null)
     {
-        string text = node.text ?? "";
+        ArgumentNullException.ThrowIfNull(node);
+        string? translated = texts?.Find(node.GUID.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string text = translated ?? node.text ?? "";
         return node.textPosition switch
         {
-            TextPosition.Title => TitleLines(node, text),
-            TextPosition.Right or TextPosition.Left => QuoteMarks.Quote(text),
+            TextPosition.Title => TitleLines(node, text, texts),
+            TextPosition.Right or TextPosition.Left => QuoteMarks.Quote(text, translated != null ? texts!.Language : QuoteMarks.StoryLanguage),
             _ => text,
         };
     }
 
     // "Chapter Passage" as the story writes a title line becomes the chapter over the passage.
-    private static string TitleLines(Node node, string text)
+    private static string TitleLines(Node node, string text, StoryText? texts)
     {
-        var sections = AllGameData.HasInstance ? AllGameData.Instance.SectionList : null;
-        string? chapter = sections != null && node.currentSection >= 0 && node.currentSection < sections.Count
-            ? sections[node.currentSection].title?.Trim() : null;
+        string? chapter;
+        if (texts != null)
+        {
+            chapter = texts.ChapterTitle(node.currentSection);
+        }
+        else
+        {
+            var sections = AllGameData.HasInstance ? AllGameData.Instance.SectionList : null;
+            chapter = sections != null && node.currentSection >= 0 && node.currentSection < sections.Count
+                ? sections[node.currentSection].title?.Trim() : null;
+        }
         if (string.IsNullOrEmpty(chapter) || text.Length <= chapter.Length || !text.StartsWith(chapter, StringComparison.Ordinal)
             || !char.IsWhiteSpace(text[chapter.Length])) return text.Trim();
         return chapter + "\n" + text[chapter.Length..].Trim();
@@ -223,7 +241,7 @@ public sealed class ChatItemModel : BindableObject, IDynamicSizeView
     public void SetSize()
     {
         var pos = Position;
-        string shown = myNode != null ? ShownText(myNode) : CenterText;
+        string shown = myNode != null ? ShownText(myNode, Texts) : CenterText;
         float maxWidth = pos == TextPosition.Center ? CenterWidth : MaxBubbleWidth;
         var layout = MeasureLayout;
         layout.Update(shown, new TextLayoutSettings(FontSize, maxWidth - TextInsetX, 100000, Wrap: true, LineSpacing: LineSpacing), UiFrame.Fonts);

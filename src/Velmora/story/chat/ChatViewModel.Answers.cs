@@ -47,7 +47,7 @@ public sealed partial class ChatViewModel
             default:
                 return;
         }
-        for (int i = 0; i < nodeList.Count; i++) answers[i].Text = nodeList[i].text ?? "";
+        for (int i = 0; i < nodeList.Count; i++) answers[i].Text = AnswerText(nodeList[i]);
     }
 
     /// <summary>Adds the extra bubble when the set asks for one, then opens the set.</summary>
@@ -81,7 +81,7 @@ public sealed partial class ChatViewModel
     public void DisplaySpecialNode(Node node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        ChatRecord.Add(new ChatItemModel(node));
+        ChatRecord.Add(new ChatItemModel(node, storyText.Value));
         effect.Required.Timing(0.1f, () => ChatScrollbar = 0);
     }
 
@@ -104,7 +104,8 @@ public sealed partial class ChatViewModel
         currentNode = chosen;
         if (!string.IsNullOrEmpty(chosen.achievementID))
         {
-            AchieveText = chosen.achievementID;
+            achievementShown = chosen.achievementID;
+            AchieveText = storyText.Value?.Achievement(chosen.achievementID) ?? chosen.achievementID;
             ShowAchieve = true;
             effect.Required.Timing(AchieveBannerTime, () => ShowAchieve = false);
         }

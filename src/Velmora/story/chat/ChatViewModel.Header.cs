@@ -16,9 +16,11 @@ public sealed partial class ChatViewModel
         var sections = gameData?.SectionList;
         var section = sections != null && player.CurrentSection >= 0 && player.CurrentSection < sections.Count ? sections[player.CurrentSection] : null;
         var passage = gameData?.GetPassageData(player.CurrentSection, player.CurrentPassage);
-        HeaderTitle = section?.title is { Length: > 0 } title
-            ? title.Trim()
+        var texts = storyText.Value;
+        string? title = section == null ? null : texts != null ? texts.ChapterTitle(player.CurrentSection) : section.title?.Trim();
+        HeaderTitle = title is { Length: > 0 }
+            ? title
             : string.Format(CultureInfo.InvariantCulture, "Chapter {0}", player.CurrentSection + 1);
-        HeaderSubtitle = passage?.title?.Trim() ?? "";
+        HeaderSubtitle = passage == null ? "" : texts != null ? texts.PassageTitle(player.CurrentSection, player.CurrentPassage) : passage.title?.Trim() ?? "";
     }
 }

@@ -21,6 +21,7 @@ public sealed partial class ChatViewModel : BindableComponent
     [Resolved] private Dependency<InsaneControl> insane = null!;
     [Resolved] private Dependency<PlayerCharacter> playerCharacter = null!;
     [Resolved] private Dependency<ScreenManagerEx> screens = null!;
+    [Resolved] private Dependency<StoryText> storyText = null!;
     [Resolved] private Dependency<WaitViewModel> waitScreen = null!;
 
     public const string BindName = "ChatViewModel";
@@ -70,6 +71,7 @@ public sealed partial class ChatViewModel : BindableComponent
     private Action<System.Numerics.Vector2>? scrollHandler;
     private Action<int>? digitHandler;
     private PropertyChangedEventHandler? playerHandler;
+    private Action? languageHandler;
     private Random random = new();
 
     public static ChatViewModel? Instance
@@ -167,6 +169,8 @@ public sealed partial class ChatViewModel : BindableComponent
         playerCharacter.Required.PropertyChanged += playerHandler;
         clientService.Required.ReplyNodeWaitTaskDoneEvent += WaitTimeOver;
         clientService.Required.ReplySaveNodeEvent += Instance_ReplySaveNodeEvent;
+        languageHandler = OnLanguageChanged;
+        if (storyText.Value is { } texts) texts.LanguageChanged += languageHandler;
         subscribed = true;
         started = true;
         ShowFirstNode();
@@ -213,7 +217,7 @@ public sealed partial class ChatViewModel : BindableComponent
         {
             var node = gameData!.GetNodeById(record.ItemID);
             if (node == null) continue;
-            var item = new ChatItemModel(node);
+            var item = new ChatItemModel(node, storyText.Value);
             item.AddText();
             history.Add(item);
         }
@@ -254,7 +258,7 @@ public sealed partial class ChatViewModel : BindableComponent
 
     private void AddAnswerPlaceholder()
     {
-        var placeholder = new ChatItemModel(TextPosition.Right);
+        var placeholder = new ChatItemModel(TextPosition.Right, storyText.Value);
         currentItem = placeholder;
         ChatRecord.Add(placeholder);
         effect.Required.Timing(0.1f, () =>
@@ -271,7 +275,7 @@ public sealed partial class ChatViewModel : BindableComponent
         if (node == null) return;
         toChatBottom = false;
         showNode = false;
-        var item = new ChatItemModel(node);
+        var item = new ChatItemModel(node, storyText.Value);
         ChatRecord.Add(item);
         if (node.textPosition == TextPosition.Title)
         {
@@ -389,6 +393,8 @@ public sealed partial class ChatViewModel : BindableComponent
             if (playerHandler != null) playerCharacter.Required.PropertyChanged -= playerHandler;
             clientService.Required.ReplyNodeWaitTaskDoneEvent -= WaitTimeOver;
             clientService.Required.ReplySaveNodeEvent -= Instance_ReplySaveNodeEvent;
+            if (languageHandler != null && storyText.Value is { } texts) texts.LanguageChanged -= languageHandler;
+            languageHandler = null;
             subscribed = false;
         }
         if (ChatScroll != null && scrollHandler != null) ChatScroll.OnValueChanged.RemoveListener(scrollHandler);

@@ -82,7 +82,7 @@ public sealed class Effect : Behaviour
         item.SetSize();
         item.WaitEnd = true;
         item.ShowWait = false;
-        string shown = ChatItemModel.ShownText(node);
+        string shown = ChatItemModel.ShownText(node, item.Texts);
         var typed = new System.Text.StringBuilder(shown.Length);
         item.CenterText = "";
         foreach (char c in shown)

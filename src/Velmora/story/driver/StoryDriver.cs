@@ -27,11 +27,18 @@ public sealed class StoryRunResult
     public int Restarts { get; internal set; }
     public int FinalNode { get; internal set; }
     public StoryOutcome Outcome { get; internal set; }
+    /// <summary>The ending's title (see <see cref="StoryTranscript.EndingTitle"/>); null unless the play reached an ending.</summary>
+    public string? EndingTitle { get; internal set; }
 
     public string Summary() => string.Format(CultureInfo.InvariantCulture,
         "lines {0}, choices {1}, timeouts {2}, sleeps {3}, achievements {4}, dead ends resumed {5}, restarts {6}, final node {7}, {8}",
         LinesReported, ChoicesMade, Timeouts, SleepsPassed, AchievementsEarned, DeadEndsResumed, Restarts, FinalNode,
-        Outcome switch { StoryOutcome.Ending => "ending", StoryOutcome.DeadEnd => "dead end", _ => "stopped" });
+        Outcome switch
+        {
+            StoryOutcome.Ending => EndingTitle is { Length: > 0 } title ? $"ending \"{title}\"" : "ending",
+            StoryOutcome.DeadEnd => "dead end",
+            _ => "stopped",
+        });
 }
 
 /// <summary>Settings of a headless play-through.</summary>
@@ -56,6 +63,8 @@ public sealed class StoryDriverOptions
     public int MaxLines { get; set; } = 20000;
     /// <summary>Start of the game clock; null starts at the machine's clock.</summary>
     public DateTime? ClockStart { get; set; }
+    /// <summary>Where the play's transcript goes; null writes none.</summary>
+    public TextWriter? Transcript { get; set; }
 }
 
 /// <summary>
@@ -79,11 +88,13 @@ public sealed class StoryDriver : IDisposable
     private int wakeUps;
     private int achievementsAtStart;
     private bool started;
+    private readonly StoryTranscript? transcript;
 
     public StoryDriver(StoryDriverOptions options)
     {
         this.options = options ?? throw new ArgumentNullException(nameof(options));
         if (string.IsNullOrEmpty(options.DataDir)) throw new ArgumentException("A save folder is needed", nameof(options));
+        if (options.Transcript != null) transcript = new StoryTranscript(options.Transcript);
         random = new Random(options.Seed);
         clock = options.ClockStart ?? WallClock.Now;
     }
@@ -93,6 +104,7 @@ public sealed class StoryDriver : IDisposable
     public BagManager Bag => GameSession.Current.Bag;
     public AllGameData Story => GameSession.Current.Story;
     public StoryRunResult Result => result;
+    private StoryText? Texts => GameSession.Current.Services.Get<StoryText>();
 
     /// <summary>Starts the services from the save folder, the way start-up does.</summary>
     public void Start()
@@ -122,7 +134,11 @@ public sealed class StoryDriver : IDisposable
         requests.GetStateData();
         game.Step(1);
         GameSession.Current.Rules.BeginGame();
-        if (!started) achievementsAtStart = Bag.AchieveItems.Count;
+        if (!started)
+        {
+            achievementsAtStart = Bag.AchieveItems.Count;
+            transcript?.Header(options.Seed, GameSession.Current.Localization.Language);
+        }
         started = true;
     }
 
@@ -181,14 +197,20 @@ public sealed class StoryDriver : IDisposable
             {
                 // A play that starts at a dead end continues from the save point, as the game-over box offers.
                 bool fresh = result.LinesReported == linesAtStart;
-                if (!fresh && deadEnds >= options.ResumeDeadEnds) return Finish(current, StoryOutcome.DeadEnd);
+                if (!fresh && deadEnds >= options.ResumeDeadEnds)
+                {
+                    transcript?.DeadEnd(resumed: false);
+                    return Finish(current, StoryOutcome.DeadEnd);
+                }
                 if (!fresh) deadEnds++;
+                transcript?.DeadEnd(resumed: true);
                 result.DeadEndsResumed++;
                 if (!Show(Player.ReturnNode)) return Finish(Player.ReturnNode, StoryOutcome.Ending);
                 continue;
             }
             if (!Show(next)) return Finish(next, StoryOutcome.Ending);
         }
+        transcript?.Stopped();
         return Finish(Player.CurrentNode, StoryOutcome.Stopped);
     }
 
@@ -196,6 +218,11 @@ public sealed class StoryDriver : IDisposable
     {
         result.FinalNode = node;
         result.Outcome = outcome;
+        if (outcome == StoryOutcome.Ending && Story.GetNodeById(node) is { } last)
+        {
+            result.EndingTitle = StoryTranscript.EndingTitle(last);
+            transcript?.Ending(last, Texts);
+        }
         result.AchievementsEarned = Bag.AchieveItems.Count - achievementsAtStart;
         return result;
     }
@@ -212,22 +239,27 @@ public sealed class StoryDriver : IDisposable
             if (int.TryParse(entry, NumberStyles.Integer, CultureInfo.InvariantCulture, out int skip) && Story.GetNodeById(skip) != null)
             {
                 // The countdown runs out: its length passes on the clock before the timeout line is reported.
+                transcript?.Answers(choices, Texts);
                 Game.Step((double)first.skipWaitTime);
                 result.Timeouts++;
-                return Show(skip);
+                return Show(skip, timedOut: true);
             }
         }
+        transcript?.Answers(choices, Texts);
         int index = options.ChoicePolicy?.Invoke(choices) ?? random.Next(choices.Count);
         result.ChoicesMade++;
         return Show(choices[Math.Clamp(index, 0, choices.Count - 1)].GUID);
     }
 
     /// <summary>Reports one shown line, as the chat screen does after showing it; false at the end of the story.</summary>
-    private bool Show(int guid)
+    private bool Show(int guid, bool timedOut = false)
     {
         var node = Story.GetNodeById(guid) ?? throw new InvalidDataException($"The story has no node {guid}");
+        transcript?.Line(node, Texts, timedOut);
         // The final line of the last passage opens the end-of-story box instead of being reported.
         if (node.endWaitTime != 0 && Player.CheckIfGameOver()) return false;
+        int sanity = Player.Insane;
+        bool newAchievement = !string.IsNullOrEmpty(node.achievementID) && !Bag.AchieveItems.ContainsKey(node.achievementID);
         int section = Player.CurrentSection, passage = Player.CurrentPassage;
         var requests = GameSession.Current.Client.ServerService ?? throw new InvalidOperationException("No transport");
         lastReplyNode = null;
@@ -236,6 +268,12 @@ public sealed class StoryDriver : IDisposable
         if (lastReplyNode != guid) throw new InvalidOperationException($"No reply to the report of node {guid}");
         if (lastReply == SaveNodeResult.InvalidID) throw new InvalidDataException($"The rules refused node {guid}");
         result.LinesReported++;
+        if (transcript != null)
+        {
+            if (Player.Insane != sanity) transcript.Sanity(sanity, Player.Insane);
+            if (newAchievement && Bag.AchieveItems.ContainsKey(node.achievementID!)) transcript.Achievement(node.achievementID!, Texts);
+            if (lastReply == SaveNodeResult.Wait) transcript.Sleep(node.endWaitTime);
+        }
         bool passageEnded = lastReply == SaveNodeResult.Wait || section != Player.CurrentSection || passage != Player.CurrentPassage;
         if (passageEnded && options.RestartAfterPassage) Restart();
         return true;
