@@ -7,7 +7,8 @@ namespace Velmora.Engine.UI;
 /// Routes a frame's input to the UI. Pointer events go to the topmost raycast target and bubble up to the first
 /// object handling that kind; a press that moves past <see cref="DragThreshold"/> becomes a drag of the first
 /// drag handler above the target and no longer clicks. Keys go to the selected object; Enter/Space submit it or
-/// the default button; Escape presses the shown cancel button or else raises <see cref="Cancel"/>; 1-4 raise <see cref="DigitPressed"/>.
+/// the default button; Tab/Down and Shift+Tab/Up move the keyboard focus (drawn as a ring) between the selectables that
+/// can be reached by the pointer, top to bottom; Escape presses the shown cancel button or else raises <see cref="Cancel"/>; 1-4 raise <see cref="DigitPressed"/>.
 /// </summary>
 public static class EventSystem
 {
@@ -25,6 +26,8 @@ public static class EventSystem
     private static IPointerClickHandler? clickHandler;
     private static GameObject? dragObject;
     private static GameObject? selected;
+    private static bool keyboardFocus;
+    private static readonly List<Selectable> Reachable = new();
 
     /// <summary>Distance in window pixels a press must move before it becomes a drag.</summary>
     public static float DragThreshold { get; set; } = 10f;
@@ -47,6 +50,12 @@ public static class EventSystem
             return selected;
         }
     }
+
+    /// <summary>The selected object when the keys put the focus there (the one to draw a focus ring around), or null.</summary>
+    public static GameObject? FocusRingObject => keyboardFocus ? CurrentSelectedGameObject : null;
+
+    /// <summary>Colour of the keyboard focus ring.</summary>
+    public static Color FocusRingColor { get; set; } = new(0.79f, 0.59f, 0.23f);
 
     /// <summary>Last pointer position seen, window pixels.</summary>
     public static Vector2 PointerPosition => Pointer.Position;
@@ -118,6 +127,7 @@ public static class EventSystem
         clickHandler = null;
         dragObject = null;
         selected = null;
+        keyboardFocus = false;
         HoverChain.Clear();
         DefaultButtons.Clear();
         CancelButtons.Clear();
@@ -179,6 +189,7 @@ public static class EventSystem
         UpdateHover(target);
 
         var selectable = FindSelectable(target);
+        keyboardFocus = false;
         SetSelectedGameObject(selectable?.GameObject);
 
         var down = FindHandler<IPointerDownHandler>(target);
@@ -310,6 +321,9 @@ public static class EventSystem
                     else DefaultButton?.OnSubmit(KeyData);
                     break;
                 }
+            case Key.Tab: MoveFocus(e.Shift ? -1 : 1); break;
+            case Key.Down: MoveFocus(1); break;
+            case Key.Up: MoveFocus(-1); break;
             case Key.Escape:
                 // Cancel bubbles, so an open list closes whichever of its items is selected.
                 if (sel != null) FindHandler<ICancelHandler>(sel)?.OnCancel(KeyData);
@@ -324,6 +338,67 @@ public static class EventSystem
             case Key.F2: FunctionKeyPressed?.Invoke(e.Key); break;
             default: break;
         }
+    }
+
+    /// <summary>
+    /// Moves the keyboard focus to the next (or previous) reachable selectable, wrapping around; with none focused yet
+    /// the first (or last) one. Reachable: usable, and the topmost thing under its centre, so controls behind an open
+    /// panel are skipped.
+    /// </summary>
+    public static void MoveFocus(int step)
+    {
+        CollectReachable();
+        if (Reachable.Count == 0) return;
+        var current = CurrentSelectedGameObject;
+        int at = -1;
+        for (int i = 0; i < Reachable.Count; i++)
+            if (ReferenceEquals(Reachable[i].GameObject, current)) at = i;
+        int next = at < 0 ? (step > 0 ? 0 : Reachable.Count - 1) : ((at + step) % Reachable.Count + Reachable.Count) % Reachable.Count;
+        var target = Reachable[next].GameObject;
+        Reachable.Clear();
+        keyboardFocus = true;
+        SetSelectedGameObject(target);
+    }
+
+    private static void CollectReachable()
+    {
+        Reachable.Clear();
+        var shown = Selectable.Shown;
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var s = shown[i];
+            if (s.IsDestroyed || !s.GameObject.IsLive || !s.IsActiveAndEnabled || !s.IsInteractable()) continue;
+            if (s.GameObject.Transform is not RectTransform rt) continue;
+            var canvas = rt.GameObject.GetComponentInParent<Canvas>();
+            if (canvas == null) continue;
+            var window = canvas.CanvasToWindow(rt.WorldRect);
+            if (window.Width <= 0 || window.Height <= 0) continue;
+            var centre = new Vector2(window.X + window.Width / 2, window.Y + window.Height / 2);
+            var hit = RaycastObject(centre);
+            if (hit == null || !IsSelfOrBelow(hit.Transform, rt)) continue;
+            Reachable.Add(s);
+        }
+        // Reading order in the window: rows top to bottom, then left to right.
+        Reachable.Sort(static (a, b) =>
+        {
+            var ra = WindowRect(a);
+            var rb = WindowRect(b);
+            if (Math.Abs(ra.Y - rb.Y) > Math.Min(ra.Height, rb.Height) / 2) return ra.Y.CompareTo(rb.Y);
+            return ra.X.CompareTo(rb.X);
+        });
+    }
+
+    private static Rect WindowRect(Selectable s)
+    {
+        var rt = (RectTransform)s.GameObject.Transform;
+        return rt.GameObject.GetComponentInParent<Canvas>()!.CanvasToWindow(rt.WorldRect);
+    }
+
+    private static bool IsSelfOrBelow(Transform? t, Transform ancestor)
+    {
+        for (; t != null; t = t.Parent)
+            if (ReferenceEquals(t, ancestor)) return true;
+        return false;
     }
 
     private static void TextInput(int codePoint)

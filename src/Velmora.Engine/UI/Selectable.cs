@@ -6,7 +6,8 @@ public enum SelectableTransition { None, ColorTint }
 
 /// <summary>
 /// Base of the interactive controls: the interactable flag (also gated by canvas groups above) and a colour tint
-/// of the target graphic for each state. Keyboard navigation between selectables is not provided.
+/// of the target graphic for each state. Tab and the arrow keys move the keyboard focus between the shown ones
+/// (see <see cref="EventSystem"/>).
 /// </summary>
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
@@ -82,10 +83,20 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     /// <summary>Makes this the object receiving keyboard input.</summary>
     public void Select() => EventSystem.SetSelectedGameObject(GameObject);
 
+    /// <summary>Selectables enabled in live objects, in the order they were shown (keyboard navigation walks them).</summary>
+    internal static readonly List<Selectable> Shown = new();
+
     protected internal override void Awake() => _ = TargetGraphic;
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        if (!Shown.Contains(this)) Shown.Add(this);
+    }
 
     protected internal override void OnDisable()
     {
+        Shown.Remove(this);
         pointerDown = pointerInside = false;
         if (ReferenceEquals(EventSystem.CurrentSelectedGameObject, GameObject)) EventSystem.SetSelectedGameObject(null);
     }

@@ -50,6 +50,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     // Copies of a toggle (templates) carry the group reference but must join the group themselves.
     protected internal override void OnEnable()
     {
+        base.OnEnable();
         group?.Register(this);
         if (group != null && isOn) group.NotifyOn(this);
     }

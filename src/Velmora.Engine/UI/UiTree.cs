@@ -132,6 +132,7 @@ internal static class UiTree
                 {
                     for (int i = 0; i < children.Count; i++) DrawNode((RectTransform)children[i], ctx, false);
                 }
+                if (ReferenceEquals(go, EventSystem.FocusRingObject)) DrawFocusRing(t, ctx);
                 for (int i = 0; i < comps.Count; i++)
                     if (comps[i] is IDrawAfterChildren after && comps[i] is Behaviour { Enabled: true, IsDestroyed: false }) after.DrawAfterChildren(ctx);
             }
@@ -140,6 +141,25 @@ internal static class UiTree
         ctx.Alpha = savedAlpha;
         ctx.HasClip = savedHasClip;
         ctx.Clip = savedClip;
+    }
+
+    /// <summary>A frame just outside the keyboard-focused control, above its children.</summary>
+    private static void DrawFocusRing(RectTransform t, UiDrawContext ctx)
+    {
+        var r = ctx.ToWindow(t.WorldRect);
+        float w = Math.Max(2f, 4f * ctx.Scale);
+        var c = EventSystem.FocusRingColor;
+        c = c with { A = c.A * ctx.Alpha };
+        var go = t.GameObject;
+        Span<Rect> sides =
+        [
+            new Rect(r.X - w, r.Y - w, r.Width + 2 * w, w),
+            new Rect(r.X - w, r.YMax, r.Width + 2 * w, w),
+            new Rect(r.X - w, r.Y, w, r.Height),
+            new Rect(r.XMax, r.Y, w, r.Height),
+        ];
+        foreach (var side in sides)
+            ctx.Add(new DrawCommand { Kind = DrawKind.Rect, Bounds = side, Color = c, Source = go });
     }
 
     /// <summary>A window rect in a rect's local space (no rotation, so corners suffice).</summary>

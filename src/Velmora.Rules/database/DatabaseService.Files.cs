@@ -136,7 +136,7 @@ public sealed partial class DatabaseService
         }
         Array.Clear(fileVerified);
         Array.Clear(fileStamps);
-        storageContainer = new StorageContainer { MaxStorageCount = 1 };
+        storageContainer = new StorageContainer { MaxStorageCount = Config.MaxStorageSpace };
         if (CreateStorageWithNewUserData(StartStorageIndex, true) != StorageResult.Success)
             throw new InvalidDataException($"The new-user document {DataManager.Root}/{NewUserDataPath} is missing or unreadable");
         Update(storageContainer);
@@ -160,6 +160,8 @@ public sealed partial class DatabaseService
         if (player == null || inventory == null || state == null) return false;
 
         Adopt(player, inventory, state, versionDoc ?? version);
+        // Files written when a player had one slot keep their slots and get the full set.
+        if (storage != null && storage.MaxStorageCount < Config.MaxStorageSpace) storage.MaxStorageCount = Config.MaxStorageSpace;
         storageContainer = storage;
         if (metadata == null)
         {

@@ -27,11 +27,12 @@ public sealed partial class DatabaseService
         return StorageResult.Success;
     }
 
-    /// <summary>Stores the current documents as the current slot.</summary>
+    /// <summary>Stores the current documents into a slot, which becomes current: the game goes on in it.</summary>
     public StorageResult CreateStorageWithCurrentData(int storageIndex, bool overwriteExist)
     {
         var check = CheckFill(storageIndex, overwriteExist);
         if (check != StorageResult.Success) return check;
+        FindStorage().CurrentStorage = storageIndex;
         UpdateCurrentStorageData(AllFields);
         return StorageResult.Success;
     }
@@ -164,8 +165,8 @@ public sealed partial class DatabaseService
     /// <summary>Builds a container when "Storage.json" is missing: the current documents as slot 0 and empty summaries for the rest.</summary>
     public void NewSaveStorage()
     {
-        // A rebuilt container holds one filled slot, as new save files do; with no limit it could store nothing.
-        storageContainer = new StorageContainer { MaxStorageCount = 1 };
+        // A rebuilt container holds one filled slot and room for the others, as new save files do.
+        storageContainer = new StorageContainer { MaxStorageCount = Config.MaxStorageSpace };
         CreateStorageWithCurrentData(StartStorageIndex, true);
         var now = TimeUtility.Now();
         for (int i = StartStorageIndex + 1; i < Config.MaxStorageSpace; i++)

@@ -18,7 +18,7 @@ public class DatabaseTests : IDisposable
         {
             Assert.True(created);
             var storage = db.FindStorage();
-            Assert.Equal((0, 1), (storage.CurrentStorage, storage.MaxStorageCount));
+            Assert.Equal((0, Config.MaxStorageSpace), (storage.CurrentStorage, storage.MaxStorageCount));
             Assert.Equal([0], storage.StorageItems.Keys);
             Assert.Equal([0], storage.StorageList.Keys);
             Assert.Equal(db.FindPlayer().NextNode, storage.StorageItems[0].NodeGUID);

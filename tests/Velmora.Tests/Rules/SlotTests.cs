@@ -22,7 +22,7 @@ public class SlotTests : IDisposable
     public void FillingChecksTheLimitThenExistingDocuments()
     {
         using var db = folder.Start(out _);
-        Assert.Equal(StorageResult.ReachMaxSpace, db.CreateStorageWithCurrentData(1, false));
+        Assert.Equal(StorageResult.ReachMaxSpace, db.CreateStorageWithCurrentData(Config.MaxStorageSpace, false));
         Assert.Equal(StorageResult.Fail, db.CreateStorageWithCurrentData(0, false));
         Assert.Equal(StorageResult.Success, db.CreateStorageWithCurrentData(0, true));
         Assert.Equal(StorageResult.Fail, db.LoadStorageData(3));
@@ -92,13 +92,54 @@ public class SlotTests : IDisposable
         {
             Assert.False(created);
             var storage = db.FindStorage();
-            Assert.Equal(1, storage.MaxStorageCount);
+            Assert.Equal(Config.MaxStorageSpace, storage.MaxStorageCount);
             Assert.Equal([0], storage.StorageList.Keys);
             Assert.Equal([0, 1, 2, 3, 4], storage.StorageItems.Keys.Order().ToArray());
             Assert.Equal(0, storage.StorageItems[3].NodeGUID);
         }
         using var again = folder.Start(out _);
         Assert.Equal([0], again.FindStorage().StorageList.Keys);
+    }
+
+    [Fact]
+    public void ThreePlaythroughsAreKeptAcrossARestartAndLoadingOneRestoresIt()
+    {
+        using (var db = folder.Start(out _))
+        {
+            for (int slot = 0; slot < 3; slot++)
+            {
+                db.FindPlayer().Gold = 10 + slot;
+                db.Update(db.FindPlayer());
+                Assert.Equal(StorageResult.Success, db.CreateStorageWithCurrentData(slot, true));
+                Assert.Equal(slot, db.FindStorage().CurrentStorage);
+            }
+            db.Update(db.FindStorage());
+        }
+        using (var db = folder.Start(out _))
+        {
+            var storage = db.FindStorage();
+            Assert.Equal([0, 1, 2], storage.StorageList.Keys.Order().ToArray());
+            Assert.Equal(12, db.FindPlayer().Gold);
+            Assert.Equal(StorageResult.Success, db.LoadStorageData(1));
+            Assert.Equal((1, 11), (storage.CurrentStorage, db.FindPlayer().Gold));
+        }
+        using var again = folder.Start(out _);
+        Assert.Equal((1, 11), (again.FindStorage().CurrentStorage, again.FindPlayer().Gold));
+    }
+
+    [Fact]
+    public void ASlotFileWithRoomForOneGetsTheFullSetAndKeepsItsSlot()
+    {
+        using (var db = folder.Start(out _))
+        {
+            db.FindStorage().MaxStorageCount = 1;
+            db.Update(db.FindStorage());
+        }
+        using var again = folder.Start(out _);
+        var storage = again.FindStorage();
+        Assert.Equal(Config.MaxStorageSpace, storage.MaxStorageCount);
+        Assert.Equal([0], storage.StorageList.Keys);
+        Assert.Equal(StorageResult.Success, again.CreateStorageWithCurrentData(2, false));
     }
 
     [Fact]
