@@ -23,7 +23,8 @@ public sealed class PowerCutTests : IDisposable
     {
         db.FindPlayer().Gold = n;
         db.FindState().AddRecordItem(1000 + n);
-        db.FindStorage().MaxStorageCount = n;
+        // The slot limit marks which write of the slot file was kept; values below the full set are raised on load.
+        db.FindStorage().MaxStorageCount = Config.MaxStorageSpace + n;
     }
 
     private (long Gold, int Records, int Slots) Observe(ISaveFileSystem disk, string where)
@@ -33,7 +34,7 @@ public sealed class PowerCutTests : IDisposable
         bool created = db.Load();
         Assert.False(created, where + ": a new game was started: " + string.Join(" | ", log.Messages(LogLevel.Error)));
         Assert.Null(db.Recovery);
-        return (db.FindPlayer().Gold, db.FindState().RecordItems.Count, db.FindStorage().MaxStorageCount);
+        return (db.FindPlayer().Gold, db.FindState().RecordItems.Count, db.FindStorage().MaxStorageCount - Config.MaxStorageSpace);
     }
 
     [Fact]

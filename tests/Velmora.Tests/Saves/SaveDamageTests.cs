@@ -28,7 +28,7 @@ public sealed class SaveDamageTests : IDisposable
         {
             db.FindPlayer().Gold = n;
             db.FindState().AddRecordItem(100 + n);
-            db.FindStorage().MaxStorageCount = n;
+            db.FindStorage().MaxStorageCount = Config.MaxStorageSpace + n;   // above the full set, so loading keeps it
             using (db.HoldWritesForTests())
             {
                 db.Update(db.FindStorage());
@@ -89,7 +89,7 @@ public sealed class SaveDamageTests : IDisposable
         // The damaged document falls back to the first save; the others are the second.
         Assert.Equal(doc == "Player.json" ? 1 : 2, db.FindPlayer().Gold);
         Assert.Equal(doc != "State.json", db.FindState().RecordItems.ContainsKey(102));
-        Assert.Equal(doc == "Storage.json" ? 1 : 2, db.FindStorage().MaxStorageCount);
+        Assert.Equal(Config.MaxStorageSpace + (doc == "Storage.json" ? 1 : 2), db.FindStorage().MaxStorageCount);
         Assert.Contains(log.Entries, e => e.Message.Contains("loaded its backup", StringComparison.Ordinal));
         var recovery = db.Recovery!;
         Assert.False(recovery.NewGame);
