@@ -13,6 +13,7 @@ public sealed class WorkerThread : IDisposable
     private AutoResetEvent? runEvent;
     private Thread? thread;
     private long retryTicks = -1; // a timed run asked for by the action, -1 for none
+    private int requested; // 1 while a signal waits for a run that has not started: later signals need no wake-up
 
     public WorkerThread(Action action) => this.action = action ?? throw new ArgumentNullException(nameof(action));
 
@@ -28,7 +29,12 @@ public sealed class WorkerThread : IDisposable
     }
 
     /// <summary>Asks for one run; cheap, callable from any thread.</summary>
-    public void DoWork() => runEvent?.Set();
+    public void DoWork()
+    {
+        // Waking the thread is a system call; a run already asked for but not begun covers this request too.
+        var run = runEvent;
+        if (run != null && Interlocked.Exchange(ref requested, 1) == 0) run.Set();
+    }
 
     /// <summary>Runs the action again after <paramref name="delay"/> unless a signal comes first (retries with back-off).</summary>
     public void RetryAfter(TimeSpan delay) => Interlocked.Exchange(ref retryTicks, Math.Max(0, delay.Ticks));
@@ -50,9 +56,15 @@ public sealed class WorkerThread : IDisposable
             int signalled = retry < 0 ? WaitHandle.WaitAny(handles) : WaitHandle.WaitAny(handles, TimeSpan.FromTicks(retry));
             if (signalled == 0)
             {
-                if (runEvent!.WaitOne(0)) RunOnce();
+                if (runEvent!.WaitOne(0))
+                {
+                    Volatile.Write(ref requested, 0);
+                    RunOnce();
+                }
                 return;
             }
+            // Cleared before the run, so a request made during it wakes the thread for one more.
+            if (signalled == 1) Volatile.Write(ref requested, 0);
             RunOnce();
         }
     }
