@@ -55,7 +55,7 @@ public class ObservableDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IRe
 
     public bool Remove(TKey key)
     {
-        ArgumentNullException.ThrowIfNull(key);
+        if (key is null) throw new ArgumentNullException(nameof(key)); // no box of a value-type key, unlike ThrowIfNull(object)
         if (!dictionary.Remove(key, out var old)) return false;
         Raise(new NotifyCollectionChangedEventArgs(NotifyCollectionChangedAction.Remove, new KeyValuePair<TKey, TValue>(key, old)));
         return true;
@@ -94,7 +94,7 @@ public class ObservableDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IRe
 
     private void Insert(TKey key, TValue value, bool add)
     {
-        ArgumentNullException.ThrowIfNull(key);
+        if (key is null) throw new ArgumentNullException(nameof(key)); // no box of a value-type key, unlike ThrowIfNull(object)
         if (dictionary.TryGetValue(key, out var old))
         {
             if (add) throw new ArgumentException("An item with the same key has already been added.", nameof(key));

@@ -33,6 +33,9 @@ public abstract class MarkableObject : IMarkable
         return true;
     }
 
+    /// <summary>Whether storing <paramref name="value"/> over <paramref name="current"/> is a change; for setters that store and mark themselves without a delegate.</summary>
+    protected static bool Differs<T>(T current, T value) => !EqualityComparer<T>.Default.Equals(current, value);
+
     /// <summary>Like the by-reference form, for values held elsewhere: <paramref name="updateAction"/> performs the store.</summary>
     protected bool SetProperty<T>(T currentValue, T value, Action<T> updateAction, int fieldIndex)
     {

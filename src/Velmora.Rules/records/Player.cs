@@ -11,22 +11,22 @@ public sealed class Player : MarkableObject
     /// <summary>The wrapped record (what a push serializes).</summary>
     internal PlayerMessage Message => message;
 
-    public string? UserID { get => message.UserID; set => SetProperty(message.UserID, value, v => message.UserID = v, 0); }
-    public string? Username { get => message.Username; set => SetProperty(message.Username, value, v => message.Username = v, 1); }
-    public string? UserIcon { get => message.UserIcon; set => SetProperty(message.UserIcon, value, v => message.UserIcon = v, 2); }
-    public long Gold { get => message.Gold; set => SetProperty(message.Gold, value, v => message.Gold = v, 3); }
-    public long Diamond { get => message.Diamond; set => SetProperty(message.Diamond, value, v => message.Diamond = v, 4); }
-    public int UnlockSection { get => message.UnlockSection; set => SetProperty(message.UnlockSection, value, v => message.UnlockSection = v, 5); }
-    public int UnlockPassage { get => message.UnlockPassage; set => SetProperty(message.UnlockPassage, value, v => message.UnlockPassage = v, 6); }
-    public int Insane { get => message.Insane; set => SetProperty(message.Insane, value, v => message.Insane = v, 7); }
-    public DateTime StartTime { get => message.StartTime; set => SetProperty(message.StartTime, value, v => message.StartTime = v, 8); }
-    public bool EndFlag { get => message.EndFlag; set => SetProperty(message.EndFlag, value, v => message.EndFlag = v, 9); }
-    public int ReturnNode { get => message.ReturnNode; set => SetProperty(message.ReturnNode, value, v => message.ReturnNode = v, 10); }
-    public int CurrentSection { get => message.CurrentSection; set => SetProperty(message.CurrentSection, value, v => message.CurrentSection = v, 11); }
-    public int CurrentPassage { get => message.CurrentPassage; set => SetProperty(message.CurrentPassage, value, v => message.CurrentPassage = v, 12); }
-    public int CurrentNode { get => message.CurrentNode; set => SetProperty(message.CurrentNode, value, v => message.CurrentNode = v, 13); }
-    public int NextNode { get => message.NextNode; set => SetProperty(message.NextNode, value, v => message.NextNode = v, 14); }
-    public string? MusicName { get => message.MusicName; set => SetProperty(message.MusicName, value, v => message.MusicName = v, 15); }
+    public string? UserID { get => message.UserID; set { if (Differs(message.UserID, value)) { message.UserID = value; Mark(0); } } }
+    public string? Username { get => message.Username; set { if (Differs(message.Username, value)) { message.Username = value; Mark(1); } } }
+    public string? UserIcon { get => message.UserIcon; set { if (Differs(message.UserIcon, value)) { message.UserIcon = value; Mark(2); } } }
+    public long Gold { get => message.Gold; set { if (Differs(message.Gold, value)) { message.Gold = value; Mark(3); } } }
+    public long Diamond { get => message.Diamond; set { if (Differs(message.Diamond, value)) { message.Diamond = value; Mark(4); } } }
+    public int UnlockSection { get => message.UnlockSection; set { if (Differs(message.UnlockSection, value)) { message.UnlockSection = value; Mark(5); } } }
+    public int UnlockPassage { get => message.UnlockPassage; set { if (Differs(message.UnlockPassage, value)) { message.UnlockPassage = value; Mark(6); } } }
+    public int Insane { get => message.Insane; set { if (Differs(message.Insane, value)) { message.Insane = value; Mark(7); } } }
+    public DateTime StartTime { get => message.StartTime; set { if (Differs(message.StartTime, value)) { message.StartTime = value; Mark(8); } } }
+    public bool EndFlag { get => message.EndFlag; set { if (Differs(message.EndFlag, value)) { message.EndFlag = value; Mark(9); } } }
+    public int ReturnNode { get => message.ReturnNode; set { if (Differs(message.ReturnNode, value)) { message.ReturnNode = value; Mark(10); } } }
+    public int CurrentSection { get => message.CurrentSection; set { if (Differs(message.CurrentSection, value)) { message.CurrentSection = value; Mark(11); } } }
+    public int CurrentPassage { get => message.CurrentPassage; set { if (Differs(message.CurrentPassage, value)) { message.CurrentPassage = value; Mark(12); } } }
+    public int CurrentNode { get => message.CurrentNode; set { if (Differs(message.CurrentNode, value)) { message.CurrentNode = value; Mark(13); } } }
+    public int NextNode { get => message.NextNode; set { if (Differs(message.NextNode, value)) { message.NextNode = value; Mark(14); } } }
+    public string? MusicName { get => message.MusicName; set { if (Differs(message.MusicName, value)) { message.MusicName = value; Mark(15); } } }
 
     /// <summary>A detached copy with the same values, for writing off the main thread.</summary>
     internal Player CreateSnapshot() => CopyInto(new Player());

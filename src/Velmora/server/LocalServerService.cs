@@ -61,8 +61,11 @@ public sealed class LocalServerService : IServerService
         connection = services.DependOn<ConnectionController>();
         clientNetwork = services.DependOn<ClientNetworkService>();
         settings = services.DependOn<GameSettings>();
-        ChapterLookup = section => gameDataSet.Required.GetChapterData(section);
+        ChapterLookup = section => (chapters ??= gameDataSet.Required).GetChapterData(section);
     }
+
+    // The chapter data in use from Init to shutdown, so a line does not look it up (under the scope's lock) again.
+    private GameDataSet? chapters;
 
     /// <summary>Where replies and pushes go (the rules answer only through this); set by the transport before <see cref="Init"/>.</summary>
     public IClientService? ClientService { get; set; }
@@ -117,7 +120,8 @@ public sealed class LocalServerService : IServerService
     {
         database ??= databaseService.Required;
         database.Load();
-        gameDataSet.Required.Init();
+        chapters = gameDataSet.Required;
+        chapters.Init();
         timeService = time.Value;
 
         player = database.FindPlayer();
@@ -166,6 +170,7 @@ public sealed class LocalServerService : IServerService
         ClearRemote();
         StopWait();
         gameDataSet.Required.Release();
+        chapters = null;
         database?.Shutdown();
         if (ReferenceEquals(instance, this)) instance = null;
     }
