@@ -81,3 +81,25 @@ public sealed class SaveSlotMenuTests : IDisposable
         game.Step(1);
     }
 }
+
+/// <summary>The save-slot screen from the pause menu of a story in progress.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class PauseMenuSaveSlotTests : IDisposable
+{
+    private readonly Velmora.Tests.Chapters.MenuSceneHarness scene = new();
+
+    public void Dispose() => scene.Dispose();
+
+    [Fact]
+    public void The_pause_menu_opens_every_slot_and_Escape_goes_back_to_it()
+    {
+        scene.OpenFromMenu("SavesButton");
+        Assert.Equal("Saves", scene.Screens.CurrentStateName);
+        Assert.Equal(StorageItemModel.Titles.Length, scene.Game.FindObject("Canvas/SaveSlotPanel/Slots").Transform.Children.Count(c => c.GameObject.ActiveSelf));
+
+        scene.Game.Press(Key.Escape);
+        scene.Game.Step(1);
+        Assert.Equal("Menu", scene.Screens.CurrentStateName);
+        Assert.Empty(scene.Game.Log.Messages(LogLevel.Error));
+    }
+}
