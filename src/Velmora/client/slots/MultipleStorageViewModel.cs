@@ -16,10 +16,14 @@ public sealed class MultipleStorageViewModel : BindableComponent
 
     private ObservableList<StorageItemModel>? storageItemList;
     private ICollectionView? collectionView;
+    private ICommand? backCommand;
     private ObservableDictionary<int, StorageItem>? slots;
 
     /// <summary>The rows; must be given (binding or scene) before the first slot arrives.</summary>
     public ObservableList<StorageItemModel>? StorageItemList { get => storageItemList; set => SetProperty(ref storageItemList, value, nameof(StorageItemList)); }
+
+    /// <summary>Leaves the screen; given by the code that owns the panel.</summary>
+    public ICommand? BackCommand { get => backCommand; set => SetProperty(ref backCommand, value, nameof(BackCommand)); }
 
     /// <summary>The view over the rows that the list control hands over.</summary>
     public ICollectionView? CollectionView { set => SetCollectionView(value); }
@@ -68,20 +72,48 @@ public sealed class MultipleStorageViewModel : BindableComponent
 
     private void OnSlotsChanged(object sender, NotifyCollectionChangedEventArgs e)
     {
-        // Rows are only ever added: slots are never removed from the record, only emptied.
-        if (e.Action != NotifyCollectionChangedAction.Add || e.NewItems == null) return;
-        if (storageItemList == null) throw new InvalidOperationException("StorageItemList is not set");
+        // Slots are never removed from the record, only emptied; a loaded record replaces the entries whole.
+        if (e.Action is not (NotifyCollectionChangedAction.Add or NotifyCollectionChangedAction.Replace) || e.NewItems == null) return;
         foreach (var entry in e.NewItems)
+            if (entry is KeyValuePair<int, StorageItem> pair) Show(pair.Key, pair.Value);
+        RefreshCollectionView();
+    }
+
+    /// <summary>
+    /// Lists slots 0..<paramref name="count"/>-1 whether or not the record holds them yet: a slot the player never
+    /// saved into gets an empty row, which takes the slot's summary once it arrives.
+    /// </summary>
+    public void ShowAllSlots(int count)
+    {
+        if (storageItemList == null) throw new InvalidOperationException("StorageItemList is not set");
+        for (int i = 0; i < count; i++)
         {
-            if (entry is not KeyValuePair<int, StorageItem> pair) continue;
-            var row = new StorageItemModel();
-            if (Story != null) row.Story = Story;
-            row.SetMessage(pair.Value);
-            pair.Value.PropertyChanged += OnItemPropertyChanged;
-            RowCreated?.Invoke(row);
-            storageItemList.Add(row);
+            if (slots != null && slots.TryGetValue(i, out var item)) Show(i, item);
+            else if (FindRow(i) == null) Show(i, new StorageItem { StorageIndex = i });
         }
         RefreshCollectionView();
+    }
+
+    private StorageItemModel? FindRow(int index) => storageItemList?.FirstOrDefault(r => r.NestMessage?.StorageIndex == index);
+
+    private void Show(int index, StorageItem item)
+    {
+        if (storageItemList == null) throw new InvalidOperationException("StorageItemList is not set");
+        var row = FindRow(index);
+        if (row != null)
+        {
+            if (ReferenceEquals(row.NestMessage, item)) return;
+            if (row.NestMessage != null) row.NestMessage.PropertyChanged -= OnItemPropertyChanged;
+            row.SetMessage(item);
+            item.PropertyChanged += OnItemPropertyChanged;
+            return;
+        }
+        row = new StorageItemModel();
+        if (Story != null) row.Story = Story;
+        row.SetMessage(item);
+        item.PropertyChanged += OnItemPropertyChanged;
+        RowCreated?.Invoke(row);
+        storageItemList.Add(row);
     }
 
     private void OnItemPropertyChanged(object sender, string? propertyName)

@@ -13,6 +13,8 @@ public sealed class StorageItemModel : BindableObject
     private int viewIndex;
     private StorageItem? nestMessage;
     private ICommand? selectCommand;
+    private ICommand? saveCommand;
+    private ICommand? loadCommand;
     private Node? nestNodeData;
     private Passage? nestPassageData;
     private AllGameData? story;
@@ -45,6 +47,12 @@ public sealed class StorageItemModel : BindableObject
     public StorageItem? NestMessage { get => nestMessage; set => SetProperty(ref nestMessage, value, nameof(NestMessage)); }
 
     public ICommand? SelectCommand { get => selectCommand; set => SetProperty(ref selectCommand, value, nameof(SelectCommand)); }
+
+    /// <summary>Saves the current story into this slot.</summary>
+    public ICommand? SaveCommand { get => saveCommand; set => SetProperty(ref saveCommand, value, nameof(SaveCommand)); }
+
+    /// <summary>Continues the story from this slot.</summary>
+    public ICommand? LoadCommand { get => loadCommand; set => SetProperty(ref loadCommand, value, nameof(LoadCommand)); }
 
     public Node? NestNodeData => nestNodeData;
     public Passage? NestPassageData => nestPassageData;

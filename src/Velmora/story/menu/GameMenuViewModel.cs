@@ -21,6 +21,7 @@ public sealed class GameMenuViewModel : BindableComponent
     public ICommand? MainMenuCommand { get; private set; }
     public ICommand? EnterLanguageCommand { get; private set; }
     public ICommand? EnterSettingsCommand { get; private set; }
+    public ICommand? EnterSavesCommand { get; private set; }
     public string ChapterText { get => chapterText; set => SetProperty(ref chapterText, value, nameof(ChapterText)); }
 
     protected override void Awake()
@@ -29,6 +30,7 @@ public sealed class GameMenuViewModel : BindableComponent
         MainMenuCommand = new RelayCommand(ToMainMenu);
         EnterLanguageCommand = new RelayCommand(EnterLanguage);
         EnterSettingsCommand = new RelayCommand(EnterSettings);
+        EnterSavesCommand = new RelayCommand(EnterSaves);
     }
 
     protected override void Start() => bindings.Required.AddSource(this, BindName);
@@ -64,6 +66,13 @@ public sealed class GameMenuViewModel : BindableComponent
     {
         audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
         screens.Value?.PushState(SettingsViewModel.StateName);
+    }
+
+    /// <summary>Back from the save slots lands on this menu again; a loaded slot restarts the game scene.</summary>
+    public void EnterSaves()
+    {
+        audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
+        screens.Value?.PushState(MainMenuViewModel.SavesState);
     }
 
     public void ToMainMenu()

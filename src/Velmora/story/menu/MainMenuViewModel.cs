@@ -27,6 +27,7 @@ public sealed class MainMenuViewModel : BindableComponent
     public const string NewGameConfirmKey = "Menu.NewGameConfirm";
     public const string QuestionBox = "MessageBoxYesNoPanel";
     public const string SettingsState = "Settings";
+    public const string SavesState = "Saves";
 
     private bool hasSave;
 
@@ -41,6 +42,7 @@ public sealed class MainMenuViewModel : BindableComponent
     public ICommand? NewGameCommand { get; private set; }
     public ICommand? EnterLanguageCommand { get; private set; }
     public ICommand? EnterSettingsCommand { get; private set; }
+    public ICommand? EnterSavesCommand { get; private set; }
     public ICommand? QuitCommand { get; private set; }
 
     private bool subscribed;
@@ -51,6 +53,7 @@ public sealed class MainMenuViewModel : BindableComponent
         NewGameCommand = new RelayCommand(AskNewGame);
         EnterLanguageCommand = new RelayCommand(EnterLanguage);
         EnterSettingsCommand = new RelayCommand(EnterSettings);
+        EnterSavesCommand = new RelayCommand(EnterSaves);
         QuitCommand = new RelayCommand(Quit);
     }
 
@@ -111,6 +114,12 @@ public sealed class MainMenuViewModel : BindableComponent
     {
         audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
         screens.Value?.PushState(SettingsState);
+    }
+
+    public void EnterSaves()
+    {
+        audio.Value?.PlaySingleAudio(ChatViewModel.ButtonSound);
+        screens.Value?.PushState(SavesState);
     }
 
     private void OnLanguageChanged() => NotifyPropertyChanged(nameof(PlayText));
