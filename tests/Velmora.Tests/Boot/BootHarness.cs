@@ -66,6 +66,18 @@ public sealed class BootHarness : IDisposable
         return Game.FindObject("StartButton").ActiveInHierarchy;
     }
 
+    /// <summary>Starts in English, runs the real start-up and presses Start: the game on the title menu.</summary>
+    public TestGame StartToTitleMenu()
+    {
+        Velmora.Tests.Localisation.InterfaceLanguage.Fresh();
+        var started = Start();
+        Assert.True(RunToStartButton());
+        started.Click("StartButton");
+        started.RunUntil(() => SceneManager.ActiveScene?.Name == "MainMenu", maxFrames: 300);
+        started.Step(1);
+        return started;
+    }
+
     private static void Forget() => GameSession.Reset();
 
     public void Dispose()

@@ -16,12 +16,7 @@ public sealed class SaveSlotMenuTests : IDisposable
 
     public SaveSlotMenuTests()
     {
-        Velmora.Tests.Localisation.InterfaceLanguage.Fresh();
-        game = boot.Start();
-        Assert.True(boot.RunToStartButton());
-        game.Click("StartButton");
-        game.RunUntil(() => SceneManager.ActiveScene?.Name == "MainMenu", maxFrames: 300);
-        game.Step(1);
+        game = boot.StartToTitleMenu();
     }
 
     public void Dispose()
