@@ -200,6 +200,13 @@ internal sealed class DocumentJsonWriter : IDisposable
         afterName = true;
     }
 
+    // One member of a model object: its quoted name (as for Name above), then its value.
+    public void Member(ReadOnlySpan<byte> quotedName, string? value) { Name(quotedName); Value(value); }
+    public void Member(ReadOnlySpan<byte> quotedName, int value) { Name(quotedName); Value(value); }
+    public void Member(ReadOnlySpan<byte> quotedName, bool value) { Name(quotedName); Value(value); }
+    public void Member(ReadOnlySpan<byte> quotedName, float value) { Name(quotedName); Value(value); }
+    public void Member(ReadOnlySpan<byte> quotedName, double value) { Name(quotedName); Value(value); }
+
     private void Utf8(ReadOnlySpan<char> text)
     {
         if (text.IsEmpty) return;
@@ -227,138 +234,120 @@ internal static class StoryJsonWriter
     public static void Write(DocumentJsonWriter json, SectionData data)
     {
         json.StartObject();
-        json.Name("\"nodeDictionary\""u8);
-        json.StartObject();
-        foreach (var (id, node) in data.nodeDictionary)
-        {
-            json.Name(id);
-            Write(json, node);
-        }
-        json.EndObject();
-        json.Name("\"parentChild\""u8);
-        json.StartObject();
-        foreach (var (id, children) in data.parentChild)
-        {
-            json.Name(id);
-            json.StartArray();
-            foreach (var child in children) json.Value(child);
-            json.EndArray();
-        }
-        json.EndObject();
+        json.Name("\"nodeDictionary\""u8); Map(json, data.nodeDictionary, Write);
+        json.Name("\"parentChild\""u8); Map(json, data.parentChild, Texts);
         json.EndObject();
     }
 
     public static void Write(DocumentJsonWriter json, Node node)
     {
         json.StartObject();
-        json.Name("\"GUID\""u8); json.Value(node.GUID);
-        json.Name("\"id\""u8); json.Value(node.id);
-        json.Name("\"text\""u8); json.Value(node.text);
-        json.Name("\"roleName\""u8); json.Value(node.roleName);
-        json.Name("\"textPosition\""u8); json.Value((int)node.textPosition);
-        json.Name("\"showType\""u8); json.Value((int)node.showType);
-        json.Name("\"wordsPerSecond\""u8); json.Value(node.wordsPerSecond);
-        json.Name("\"automaticDisplay\""u8); json.Value(node.automaticDisplay);
-        json.Name("\"waitTime\""u8); json.Value(node.waitTime);
-        json.Name("\"showTime\""u8); json.Value(node.showTime);
-        json.Name("\"insane\""u8); json.Value(node.insane);
-        json.Name("\"achievementID\""u8); json.Value(node.achievementID);
-        json.Name("\"saveNode\""u8); json.Value(node.saveNode);
-        json.Name("\"skipWaitTime\""u8); json.Value(node.skipWaitTime);
-        json.Name("\"skipNodeIdList\""u8);
-        json.StartArray();
-        foreach (var entry in node.skipNodeIdList) json.Value(entry);
-        json.EndArray();
-        json.Name("\"specialNode\""u8); json.Value(node.specialNode);
-        json.Name("\"saveChoose\""u8); json.Value(node.saveChoose);
-        json.Name("\"checkSkip\""u8);
-        json.StartObject();
-        foreach (var (key, value) in node.checkSkip)
-        {
-            json.Name(key);
-            json.Value(value);
-        }
-        json.EndObject();
-        json.Name("\"endWaitTime\""u8); json.Value(node.endWaitTime);
-        json.Name("\"currentSection\""u8); json.Value(node.currentSection);
-        json.Name("\"currentPassage\""u8); json.Value(node.currentPassage);
-        json.Name("\"bgm\""u8); json.Value(node.bgm);
-        json.Name("\"endBgm\""u8); json.Value(node.endBgm);
-        json.Name("\"sfx\""u8); json.Value(node.sfx);
-        json.Name("\"sfxTime\""u8); json.Value(node.sfxTime);
-        json.Name("\"screenShake\""u8); json.Value(node.screenShake);
-        json.Name("\"crazyNodes\""u8); WriteInts(json, node.crazyNodes);
-        json.Name("\"badNodes\""u8); WriteInts(json, node.badNodes);
+        json.Member("\"GUID\""u8, node.GUID);
+        json.Member("\"id\""u8, node.id);
+        json.Member("\"text\""u8, node.text);
+        json.Member("\"roleName\""u8, node.roleName);
+        json.Member("\"textPosition\""u8, (int)node.textPosition);
+        json.Member("\"showType\""u8, (int)node.showType);
+        json.Member("\"wordsPerSecond\""u8, node.wordsPerSecond);
+        json.Member("\"automaticDisplay\""u8, node.automaticDisplay);
+        json.Member("\"waitTime\""u8, node.waitTime);
+        json.Member("\"showTime\""u8, node.showTime);
+        json.Member("\"insane\""u8, node.insane);
+        json.Member("\"achievementID\""u8, node.achievementID);
+        json.Member("\"saveNode\""u8, node.saveNode);
+        json.Member("\"skipWaitTime\""u8, node.skipWaitTime);
+        json.Name("\"skipNodeIdList\""u8); Texts(json, node.skipNodeIdList);
+        json.Member("\"specialNode\""u8, node.specialNode);
+        json.Member("\"saveChoose\""u8, node.saveChoose);
+        json.Name("\"checkSkip\""u8); Map(json, node.checkSkip, Number);
+        json.Member("\"endWaitTime\""u8, node.endWaitTime);
+        json.Member("\"currentSection\""u8, node.currentSection);
+        json.Member("\"currentPassage\""u8, node.currentPassage);
+        json.Member("\"bgm\""u8, node.bgm);
+        json.Member("\"endBgm\""u8, node.endBgm);
+        json.Member("\"sfx\""u8, node.sfx);
+        json.Member("\"sfxTime\""u8, node.sfxTime);
+        json.Member("\"screenShake\""u8, node.screenShake);
+        json.Name("\"crazyNodes\""u8); List(json, node.crazyNodes, Number);
+        json.Name("\"badNodes\""u8); List(json, node.badNodes, Number);
         json.EndObject();
     }
 
     public static void Write(DocumentJsonWriter json, SectionList list)
     {
         json.StartObject();
-        json.Name("\"sectionList\""u8);
-        json.StartArray();
-        foreach (var section in list.sectionList)
-        {
-            json.StartObject();
-            json.Name("\"index\""u8); json.Value(section.index);
-            json.Name("\"path\""u8); json.Value(section.path);
-            json.Name("\"title\""u8); json.Value(section.title);
-            json.Name("\"achieveList\""u8);
-            json.StartObject();
-            foreach (var (id, description) in section.achieveList)
-            {
-                json.Name(id);
-                json.Value(description);
-            }
-            json.EndObject();
-            json.Name("\"passageList\""u8);
-            json.StartArray();
-            foreach (var passage in section.passageList)
-            {
-                json.StartObject();
-                json.Name("\"index\""u8); json.Value(passage.index);
-                json.Name("\"nodeId\""u8); json.Value(passage.nodeId);
-                json.Name("\"nodeGUID\""u8); json.Value(passage.nodeGUID);
-                json.Name("\"title\""u8); json.Value(passage.title);
-                json.EndObject();
-            }
-            json.EndArray();
-            json.EndObject();
-        }
-        json.EndArray();
+        json.Name("\"sectionList\""u8); List(json, list.sectionList, Write);
         json.EndObject();
     }
 
     public static void Write(DocumentJsonWriter json, NodeIdentifyContainer index)
     {
         json.StartObject();
-        json.Name("\"nodeIdentifyDictionary\""u8);
-        json.StartObject();
-        foreach (var (guid, identifier) in index.nodeIdentifyDictionary)
-        {
-            json.Name(guid);
-            json.StartObject();
-            json.Name("\"NodeGUID\""u8); json.Value(identifier.NodeGUID);
-            json.Name("\"SectionID\""u8); json.Value(identifier.SectionID);
-            json.Name("\"PassageID\""u8); json.Value(identifier.PassageID);
-            json.Name("\"NodeID\""u8); json.Value(identifier.NodeID);
-            json.EndObject();
-        }
-        json.EndObject();
+        json.Name("\"nodeIdentifyDictionary\""u8); Map(json, index.nodeIdentifyDictionary, Write);
         json.EndObject();
     }
 
-    private static void WriteInts(DocumentJsonWriter json, List<int>? values)
+    private static void Write(DocumentJsonWriter json, Section section)
     {
-        if (values == null)
+        json.StartObject();
+        json.Member("\"index\""u8, section.index);
+        json.Member("\"path\""u8, section.path);
+        json.Member("\"title\""u8, section.title);
+        json.Name("\"achieveList\""u8); Map(json, section.achieveList, Text);
+        json.Name("\"passageList\""u8); List(json, section.passageList, Write);
+        json.EndObject();
+    }
+
+    private static void Write(DocumentJsonWriter json, Passage passage)
+    {
+        json.StartObject();
+        json.Member("\"index\""u8, passage.index);
+        json.Member("\"nodeId\""u8, passage.nodeId);
+        json.Member("\"nodeGUID\""u8, passage.nodeGUID);
+        json.Member("\"title\""u8, passage.title);
+        json.EndObject();
+    }
+
+    private static void Write(DocumentJsonWriter json, NodeIdentifier identifier)
+    {
+        json.StartObject();
+        json.Member("\"NodeGUID\""u8, identifier.NodeGUID);
+        json.Member("\"SectionID\""u8, identifier.SectionID);
+        json.Member("\"PassageID\""u8, identifier.PassageID);
+        json.Member("\"NodeID\""u8, identifier.NodeID);
+        json.EndObject();
+    }
+
+    // The shapes every document shares: a dictionary as an object, a list as an array, null as null.
+
+    private static void Map<TKey, T>(DocumentJsonWriter json, Dictionary<TKey, T> map, Action<DocumentJsonWriter, T> value) where TKey : notnull
+    {
+        json.StartObject();
+        foreach (var (key, item) in map)
+        {
+            // The model's dictionaries are keyed by strings or numbers; the serializer writes a number key as its digits.
+            if (key is int number) json.Name(number);
+            else json.Name((string)(object)key);
+            value(json, item);
+        }
+        json.EndObject();
+    }
+
+    private static void List<T>(DocumentJsonWriter json, List<T>? list, Action<DocumentJsonWriter, T> item)
+    {
+        if (list == null)
         {
             json.Null();
             return;
         }
         json.StartArray();
-        foreach (var value in values) json.Value(value);
+        foreach (var entry in list) item(json, entry);
         json.EndArray();
     }
+
+    private static void Texts(DocumentJsonWriter json, List<string> values) => List(json, values, Text);
+    private static void Text(DocumentJsonWriter json, string? value) => json.Value(value);
+    private static void Number(DocumentJsonWriter json, int value) => json.Value(value);
 }
 
 /// <summary>
