@@ -27,15 +27,9 @@ internal static class PlayRelevance
 
     private static Dictionary<int, bool> Solve(LintContext context, Func<Node, bool> blocks, Func<Node, List<Node>, bool> decides, bool resumes)
     {
-        var predecessors = new Dictionary<int, List<int>>();
+        var flow = new BackwardFlow();
         var result = new Dictionary<int, bool>();
         var work = new Queue<int>();
-
-        void Edge(int from, int to)
-        {
-            if (!predecessors.TryGetValue(to, out var list)) predecessors[to] = list = new List<int>();
-            list.Add(from);
-        }
 
         foreach (var (s, node) in context.AllNodes())
         {
@@ -47,37 +41,32 @@ internal static class PlayRelevance
                 result[node.GUID] = true;
                 work.Enqueue(node.GUID);
             }
-            foreach (var target in PassageMembership.JumpTargets(node)) Edge(node.GUID, target);
+            foreach (var target in PassageMembership.JumpTargets(node)) flow.Edge(node.GUID, target);
             if (children.Count > 0)
             {
-                if (children[0].textPosition == TextPosition.Right) foreach (var answer in children) Edge(node.GUID, answer.GUID);
-                else Edge(node.GUID, children[0].GUID);
+                if (children[0].textPosition == TextPosition.Right) foreach (var answer in children) flow.Edge(node.GUID, answer.GUID);
+                else flow.Edge(node.GUID, children[0].GUID);
             }
             else if (resumes && !node.EndsPassage)
             {
-                Edge(node.GUID, Resume);
+                flow.Edge(node.GUID, Resume);
             }
-            if (resumes && node.saveNode) Edge(Resume, node.GUID);
+            if (resumes && node.saveNode) flow.Edge(Resume, node.GUID);
         }
         if (resumes)
         {
             result[Resume] = false;
             foreach (var section in context.Story.SectionList)
                 foreach (var passage in section.passageList)
-                    Edge(Resume, passage.nodeGUID);
+                    flow.Edge(Resume, passage.nodeGUID);
         }
 
-        while (work.Count > 0)
+        flow.Propagate(work, (predecessor, _) =>
         {
-            int guid = work.Dequeue();
-            if (!predecessors.TryGetValue(guid, out var from)) continue;
-            foreach (var predecessor in from)
-            {
-                if (result[predecessor]) continue;
-                result[predecessor] = true;
-                work.Enqueue(predecessor);
-            }
-        }
+            if (result[predecessor]) return false;
+            result[predecessor] = true;
+            return true;
+        });
         result.Remove(Resume);
         return result;
     }

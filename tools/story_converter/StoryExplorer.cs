@@ -175,7 +175,7 @@ internal static class StoryExplorer
     {
         var live = new Dictionary<int, ChoiceSet>();
         if (keyIndex.Count == 0) return live;
-        var predecessors = new Dictionary<int, List<int>>();
+        var flow = new BackwardFlow();
         var work = new Queue<int>();
         var story = context.Story;
         foreach (var (s, node) in context.AllNodes())
@@ -192,28 +192,19 @@ internal static class StoryExplorer
             {
                 next.AddRange(children[0].textPosition == TextPosition.Right ? children.Select(c => c.GUID) : [children[0].GUID]);
             }
-            foreach (var target in next)
-            {
-                if (!predecessors.TryGetValue(target, out var list)) predecessors[target] = list = new List<int>();
-                list.Add(node.GUID);
-            }
+            foreach (var target in next) flow.Edge(node.GUID, target);
             var own = ChoiceSet.Empty;
             foreach (var key in node.checkSkip.Keys) own = own.With(keyIndex[key]);
             live[node.GUID] = own;
             if (node.checkSkip.Count > 0) work.Enqueue(node.GUID);
         }
-        while (work.Count > 0)
+        flow.Propagate(work, (predecessor, line) =>
         {
-            int guid = work.Dequeue();
-            if (!predecessors.TryGetValue(guid, out var from)) continue;
-            foreach (var predecessor in from)
-            {
-                var merged = live[predecessor].Union(live[guid]);
-                if (merged.Equals(live[predecessor])) continue;
-                live[predecessor] = merged;
-                work.Enqueue(predecessor);
-            }
-        }
+            var merged = live[predecessor].Union(live[line]);
+            if (merged.Equals(live[predecessor])) return false;
+            live[predecessor] = merged;
+            return true;
+        });
         return live;
     }
 }
