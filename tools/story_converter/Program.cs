@@ -76,17 +76,10 @@ public static class Program
     private static int Convert(string root, string[] names)
     {
         var config = StoryConfig.Load(root, out var fault);
-        if (config == null)
-        {
-            Console.Error.WriteLine("error: " + fault);
-            return ExitUsage;
-        }
+        if (config == null) return UsageError(fault);
         var graphs = names.Length > 0 ? names.ToList() : config.graphs;
         if (graphs.Count == 0)
-        {
-            Console.Error.WriteLine($"error: no graphs to convert: name them on the command line or in {XmlToJson.GraphFolder}{StoryConfig.FileName} (\"graphs\": [...])");
-            return ExitUsage;
-        }
+            return UsageError($"no graphs to convert: name them on the command line or in {XmlToJson.GraphFolder}{StoryConfig.FileName} (\"graphs\": [...])");
 
         var infoLines = new List<string>();
         Log.WriteToConsole = false;
@@ -168,26 +161,14 @@ public static class Program
     private static int Lint(string root, string? bandsPath, string? shippedFolder, bool listMissing, NewGameFiles newGameFiles)
     {
         var config = StoryConfig.Load(root, out var fault);
-        if (config == null)
-        {
-            Console.Error.WriteLine("error: " + fault);
-            return ExitUsage;
-        }
+        if (config == null) return UsageError(fault);
         var newGame = LoadNewGame(root, newGameFiles, out fault);
-        if (fault != null)
-        {
-            Console.Error.WriteLine("error: " + fault);
-            return ExitUsage;
-        }
+        if (fault != null) return UsageError(fault);
         var bands = config.chapterBands;
         if (bandsPath != null)
         {
             bands = StoryConfig.LoadBands(bandsPath, out fault);
-            if (bands == null)
-            {
-                Console.Error.WriteLine("error: " + fault);
-                return ExitUsage;
-            }
+            if (bands == null) return UsageError(fault);
         }
 
         var redirects = ReadRedirects(Path.Combine(root, XmlToJson.redirectsPath), out fault);
@@ -207,11 +188,7 @@ public static class Program
             if (fault != null) break;
             if (StringTable.Load(root, code, out fault) is { } table) tables[code] = table;
         }
-        if (redirects == null || fault != null)
-        {
-            Console.Error.WriteLine("error: " + fault);
-            return ExitUsage;
-        }
+        if (redirects == null || fault != null) return UsageError(fault);
 
         Log.WriteToConsole = false;
         var story = new AllGameData(name => ReadDocument(root, name));
@@ -282,6 +259,13 @@ public static class Program
             string where = orphan.ResumePlace is { } place ? $"{place.File}: node {place.NodeId} \"{place.Label}\"" : "no line";
             Console.WriteLine($"  GUID {orphan.Guid} resumes at {orphan.ResumesAt} ({where})");
         }
+    }
+
+    // A usage or setup fault: one line on the error stream, and the usage exit code.
+    private static int UsageError(string? fault)
+    {
+        Console.Error.WriteLine("error: " + fault);
+        return ExitUsage;
     }
 
     private static NodeRedirects? ReadRedirects(string path, out string? fault)

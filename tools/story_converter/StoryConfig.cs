@@ -49,36 +49,39 @@ public sealed class StoryConfig
         fault = null;
         string path = PathUnder(root);
         if (!File.Exists(path)) return new StoryConfig();
-        try
-        {
-            var config = JsonConvert.DeserializeObject<StoryConfig>(File.ReadAllText(path), StoryDocuments.Settings) ?? new StoryConfig();
-            config.graphs ??= new();
-            config.allow ??= new();
-            config.languages ??= new();
-            config.languages.RemoveAll(string.IsNullOrWhiteSpace);
-            config.graphs.RemoveAll(string.IsNullOrWhiteSpace);
-            config.allow.RemoveAll(a => a == null);
-            return config;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            fault = $"{XmlToJson.GraphFolder}{FileName}: {e.Message}";
-            return null;
-        }
+        var config = AuthoringJson.Read<StoryConfig>(path, XmlToJson.GraphFolder + FileName, out fault);
+        if (config == null) return null;
+        config.graphs ??= new();
+        config.allow ??= new();
+        config.languages ??= new();
+        config.languages.RemoveAll(string.IsNullOrWhiteSpace);
+        config.graphs.RemoveAll(string.IsNullOrWhiteSpace);
+        config.allow.RemoveAll(a => a == null);
+        return config;
     }
 
     /// <summary>Reads a band table (a JSON array of {section, init, min, max}).</summary>
-    public static List<ChapterBand>? LoadBands(string path, out string? fault)
+    public static List<ChapterBand>? LoadBands(string path, out string? fault) =>
+        AuthoringJson.Read<List<ChapterBand>>(path, path, out fault)?.Where(b => b != null).ToList();
+}
+
+/// <summary>The writers' JSON files (config, band tables, string tables), read with the story model's settings.</summary>
+internal static class AuthoringJson
+{
+    /// <summary>
+    /// The file's content; an empty one for a JSON null. Null with a fault naming the file as <paramref name="shownAs"/>
+    /// when it cannot be read or does not parse.
+    /// </summary>
+    public static T? Read<T>(string path, string shownAs, out string? fault) where T : class, new()
     {
         fault = null;
         try
         {
-            return JsonConvert.DeserializeObject<List<ChapterBand>>(File.ReadAllText(path), StoryDocuments.Settings)?.Where(b => b != null).ToList()
-                   ?? new List<ChapterBand>();
+            return JsonConvert.DeserializeObject<T>(File.ReadAllText(path), StoryDocuments.Settings) ?? new T();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            fault = $"{path}: {e.Message}";
+            fault = $"{shownAs}: {e.Message}";
             return null;
         }
     }

@@ -40,24 +40,17 @@ public sealed class StringTable
         fault = null;
         string full = Path.Combine(root, PathOf(code));
         if (!File.Exists(full)) return new StringTable { language = code };
-        try
+        var table = AuthoringJson.Read<StringTable>(full, PathOf(code), out fault);
+        if (table == null) return null;
+        table.language = code;
+        table.entries ??= new();
+        foreach (var key in table.entries.Where(e => e.Value == null).Select(e => e.Key).ToList()) table.entries.Remove(key);
+        foreach (var entry in table.entries.Values)
         {
-            var table = JsonConvert.DeserializeObject<StringTable>(File.ReadAllText(full), StoryDocuments.Settings) ?? new StringTable();
-            table.language = code;
-            table.entries ??= new();
-            foreach (var key in table.entries.Where(e => e.Value == null).Select(e => e.Key).ToList()) table.entries.Remove(key);
-            foreach (var entry in table.entries.Values)
-            {
-                entry.source ??= "";
-                entry.text ??= "";
-            }
-            return table;
+            entry.source ??= "";
+            entry.text ??= "";
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            fault = $"{PathOf(code)}: {e.Message}";
-            return null;
-        }
+        return table;
     }
 
     /// <summary>
