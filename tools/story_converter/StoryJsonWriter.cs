@@ -37,33 +37,42 @@ internal sealed class DocumentJsonWriter : IDisposable
     {
         BeforeValue();
         Byte((byte)'"');
-        Int(number);
+        Put(number);
         Byte((byte)'"');
         Byte((byte)':');
         afterName = true;
     }
 
-    public void Value(string? value)
+    public void Value(string? value) { BeforeValue(); Put(value); }
+    public void Value(int value) { BeforeValue(); Put(value); }
+    public void Value(bool value) { BeforeValue(); Put(value); }
+    public void Value(float value) { BeforeValue(); Put(value); }
+    public void Value(double value) { BeforeValue(); Put(value); }
+    public void Null() { BeforeValue(); Ascii("null"); }
+
+    // One member of a model object: its quoted name (as for Name below), then its value, which needs no separator.
+    public void Member(ReadOnlySpan<byte> quotedName, string? value) { Key(quotedName); Put(value); }
+    public void Member(ReadOnlySpan<byte> quotedName, int value) { Key(quotedName); Put(value); }
+    public void Member(ReadOnlySpan<byte> quotedName, bool value) { Key(quotedName); Put(value); }
+    public void Member(ReadOnlySpan<byte> quotedName, float value) { Key(quotedName); Put(value); }
+    public void Member(ReadOnlySpan<byte> quotedName, double value) { Key(quotedName); Put(value); }
+
+    private void Put(string? value)
     {
-        BeforeValue();
         if (value == null) Ascii("null");
         else Quoted(value);
     }
 
-    public void Value(int value) { BeforeValue(); Int(value); }
-    public void Value(bool value) { BeforeValue(); Ascii(value ? "true" : "false"); }
-    public void Null() { BeforeValue(); Ascii("null"); }
+    private void Put(bool value) => Ascii(value ? "true" : "false");
 
-    public void Value(float value)
+    private void Put(float value)
     {
-        BeforeValue();
         if (!float.IsFinite(value)) NonFinite(value);
         else Number(floats, BitConverter.SingleToInt32Bits(value), value, static v => ((float)v).ToString("R", CultureInfo.InvariantCulture));
     }
 
-    public void Value(double value)
+    private void Put(double value)
     {
-        BeforeValue();
         if (!double.IsFinite(value)) NonFinite(value);
         else Number(doubles, BitConverter.DoubleToInt64Bits(value), value, static v => v.ToString("R", CultureInfo.InvariantCulture));
     }
@@ -124,7 +133,7 @@ internal sealed class DocumentJsonWriter : IDisposable
     // The serializer writes non-finite numbers as quoted names.
     private void NonFinite(double value) => Ascii(double.IsNaN(value) ? "\"NaN\"" : value > 0 ? "\"Infinity\"" : "\"-Infinity\"");
 
-    private void Int(int value)
+    private void Put(int value)
     {
         Room(11);
         value.TryFormat(buffer.AsSpan(length), out int written, default, CultureInfo.InvariantCulture);
@@ -192,20 +201,18 @@ internal sealed class DocumentJsonWriter : IDisposable
     /// <summary>A member name given as its UTF-8 bytes, quotes and escapes already applied (names of the model's fields).</summary>
     public void Name(ReadOnlySpan<byte> quotedName)
     {
+        Key(quotedName);
+        afterName = true;
+    }
+
+    private void Key(ReadOnlySpan<byte> quotedName)
+    {
         BeforeValue();
         Room(quotedName.Length + 1);
         quotedName.CopyTo(buffer.AsSpan(length));
         length += quotedName.Length;
         buffer[length++] = (byte)':';
-        afterName = true;
     }
-
-    // One member of a model object: its quoted name (as for Name above), then its value.
-    public void Member(ReadOnlySpan<byte> quotedName, string? value) { Name(quotedName); Value(value); }
-    public void Member(ReadOnlySpan<byte> quotedName, int value) { Name(quotedName); Value(value); }
-    public void Member(ReadOnlySpan<byte> quotedName, bool value) { Name(quotedName); Value(value); }
-    public void Member(ReadOnlySpan<byte> quotedName, float value) { Name(quotedName); Value(value); }
-    public void Member(ReadOnlySpan<byte> quotedName, double value) { Name(quotedName); Value(value); }
 
     private void Utf8(ReadOnlySpan<char> text)
     {
