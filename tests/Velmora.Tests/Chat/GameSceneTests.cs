@@ -220,9 +220,12 @@ public sealed class GameSceneTests : IDisposable
 
         // The wait screen says what it shows, and its menu button answers Escape.
         game.Step(1);
-        string shown = game.Text("WaitScreen/Clock");
-        Assert.Matches(@"^00:0\d:\d\d$", shown);
-        Assert.Contains(game.Log.Messages(LogLevel.Info), m => m.StartsWith("Wait screen shows " + shown[..5], StringComparison.Ordinal));
+        var shown = TimeSpan.ParseExact(game.Text("WaitScreen/Clock"), @"hh\:mm\:ss", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(shown > TimeSpan.Zero, "a countdown");
+        const string Logged = "Wait screen shows ";
+        var line = Assert.Single(game.Log.Messages(LogLevel.Info), m => m.StartsWith(Logged, StringComparison.Ordinal));
+        var logged = TimeSpan.ParseExact(line.Substring(Logged.Length, 8), @"hh\:mm\:ss", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange((logged - shown).TotalSeconds, 0, 2);
         game.Press(Key.Escape);
         game.Step(0.5);
         Assert.Equal("Menu", screens.CurrentStateName);
