@@ -7,7 +7,7 @@ namespace Velmora.Engine.UI;
 /// Routes a frame's input to the UI. Pointer events go to the topmost raycast target and bubble up to the first
 /// object handling that kind; a press that moves past <see cref="DragThreshold"/> becomes a drag of the first
 /// drag handler above the target and no longer clicks. Keys go to the selected object; Enter/Space submit it or
-/// the default button; Tab/Down and Shift+Tab/Up move the keyboard focus (drawn as a ring) between the selectables that
+/// the default button, else raise <see cref="Submit"/>; Tab/Down and Shift+Tab/Up move the keyboard focus (drawn as a ring) between the selectables that
 /// can be reached by the pointer, top to bottom; Escape presses the shown cancel button or else raises <see cref="Cancel"/>; 1-4 raise <see cref="DigitPressed"/>.
 /// </summary>
 public static class EventSystem
@@ -34,6 +34,9 @@ public static class EventSystem
 
     /// <summary>Escape pressed and not consumed by the selected object (screens go back on it).</summary>
     public static event Action? Cancel;
+
+    /// <summary>Enter or Space pressed with neither a selected object nor a default button to take it (the chat's tap).</summary>
+    public static event Action? Submit;
 
     /// <summary>A digit key 1-4 pressed while no text field is being edited (answer shortcuts).</summary>
     public static event Action<int>? DigitPressed;
@@ -318,7 +321,8 @@ public static class EventSystem
                 {
                     var submit = sel != null ? FindOn<ISubmitHandler>(sel) : null;
                     if (submit != null) submit.OnSubmit(KeyData);
-                    else DefaultButton?.OnSubmit(KeyData);
+                    else if (DefaultButton is { } button) button.OnSubmit(KeyData);
+                    else Submit?.Invoke();
                     break;
                 }
             case Key.Tab: MoveFocus(e.Shift ? -1 : 1); break;

@@ -25,13 +25,31 @@ public interface IScriptInput
 /// <c>{"at": 4, "screenshot": "shot.png"}</c>. Objects are named by their path from a scene root; pointer actions
 /// land on the centre of the object's rect in the window. An action on an object that is not there yet (still
 /// loading, not yet shown) waits for it up to <see cref="TargetWaitSeconds"/>, holding the entries after it.
-/// Call <see cref="Step"/> once before every frame.
+/// <c>{"after": 0.5, ...}</c> is due that many seconds after the entry before it was carried out (or ended).
+/// <c>{"at": 8, "repeat": ["Enter", "Digit1"], "every": 0.1, "until": "WaitScreen/Clock", "for": 60}</c> presses the
+/// keys in turn, one every <c>every</c> seconds, until the object is shown, failing when it is not within <c>for</c>
+/// seconds; without <c>until</c> it simply presses for <c>for</c> seconds. <c>{"until": "Header/MenuButton", "for": 20}</c>
+/// alone waits for the object without pressing anything. Call <see cref="Step"/> once before every frame.
 /// </summary>
 public sealed class ScriptReplay
 {
-    public enum ActionKind { Click, Key, Wheel, Type, Screenshot }
+    public enum ActionKind { Click, Key, Wheel, Type, Screenshot, Repeat }
 
-    public sealed record Entry(int Index, double? AtSeconds, int? AtFrame, ActionKind Kind, string Argument, float Amount);
+    /// <summary>
+    /// One action. <paramref name="AfterSeconds"/>: due that long after the previous entry instead of at a time or frame.
+    /// A <see cref="ActionKind.Repeat"/> presses <paramref name="Keys"/> (none: a wait) in turn every <paramref name="EverySeconds"/>
+    /// for at most <paramref name="ForSeconds"/>, ending early once <paramref name="Argument"/> (when not empty) is shown.
+    /// </summary>
+    public sealed record Entry(int Index, double? AtSeconds, int? AtFrame, ActionKind Kind, string Argument, float Amount)
+    {
+        public double? AfterSeconds { get; init; }
+        public IReadOnlyList<Key> Keys { get; init; } = [];
+        public double EverySeconds { get; init; } = DefaultEverySeconds;
+        public double ForSeconds { get; init; }
+    }
+
+    /// <summary>The pause between a repeat's presses when the script gives none.</summary>
+    public const double DefaultEverySeconds = 0.1;
 
     private readonly IReadOnlyList<Entry> entries;
     private readonly IScriptInput input;
@@ -40,6 +58,10 @@ public sealed class ScriptReplay
     private int next;
     private Action? release;
     private double? waitingSince;
+    private double lastDone;
+    private Entry? repeating;
+    private double repeatStart, nextPress;
+    private int pressed;
 
     /// <summary>How long a pointer action waits for its object before it fails.</summary>
     public double TargetWaitSeconds { get; set; } = 10;
@@ -55,7 +77,7 @@ public sealed class ScriptReplay
     /// <summary>Steps that could not be carried out (object missing, screenshot failed), as messages.</summary>
     public List<string> Failures { get; } = new();
 
-    public bool Finished => next >= entries.Count && release == null;
+    public bool Finished => next >= entries.Count && release == null && repeating == null;
 
     /// <summary>Reads a script file; throws <see cref="FormatException"/> naming the entry and the fault.</summary>
     public static IReadOnlyList<Entry> Load(string path)
@@ -78,11 +100,13 @@ public sealed class ScriptReplay
         {
             string where = $"{name}: entry {i}";
             if (array[i] is not JObject o) throw new FormatException($"{where}: expected an object");
-            double? at = null;
+            double? at = null, after = null, every = null, length = null;
             int? frame = null;
             ActionKind? kind = null;
             string argument = "";
+            string? until = null;
             float amount = 0;
+            var keys = new List<Key>();
             foreach (var property in o.Properties())
             {
                 var v = property.Value;
@@ -92,6 +116,28 @@ public sealed class ScriptReplay
                         if (v.Type is not (JTokenType.Integer or JTokenType.Float) || v.Value<double>() < 0)
                             throw new FormatException($"{where}: \"at\" must be a number of seconds (0 or more)");
                         at = v.Value<double>();
+                        break;
+                    case "after" or "every" or "for":
+                        if (v.Type is not (JTokenType.Integer or JTokenType.Float) || v.Value<double>() < 0 || (property.Name != "after" && v.Value<double>() <= 0))
+                            throw new FormatException($"{where}: \"{property.Name}\" must be a number of seconds ({(property.Name == "after" ? "0 or more" : "more than 0")})");
+                        if (property.Name == "after") after = v.Value<double>();
+                        else if (property.Name == "every") every = v.Value<double>();
+                        else length = v.Value<double>();
+                        break;
+                    case "until":
+                        if (v.Type != JTokenType.String || v.Value<string>()!.Length == 0) throw new FormatException($"{where}: \"until\" must be an object path");
+                        until = v.Value<string>()!;
+                        break;
+                    case "repeat":
+                        if (kind != null) throw new FormatException($"{where}: more than one action");
+                        if (v is not JArray { Count: > 0 } list || list.Any(k => k.Type != JTokenType.String))
+                            throw new FormatException($"{where}: \"repeat\" must be a list of key names");
+                        foreach (var keyName in list.Values<string>())
+                        {
+                            if (!TryKey(keyName!, out var key)) throw new FormatException($"{where}: unknown key \"{keyName}\"");
+                            keys.Add(key);
+                        }
+                        kind = ActionKind.Repeat;
                         break;
                     case "frame":
                         if (v.Type != JTokenType.Integer || v.Value<long>() < 0 || v.Value<long>() > int.MaxValue)
@@ -109,7 +155,7 @@ public sealed class ScriptReplay
                             _ => ActionKind.Screenshot,
                         };
                         argument = v.Value<string>()!;
-                        if (kind == ActionKind.Key && !Enum.TryParse<Key>(argument, ignoreCase: true, out _))
+                        if (kind == ActionKind.Key && !TryKey(argument, out _))
                             throw new FormatException($"{where}: unknown key \"{argument}\"");
                         break;
                     case "wheel":
@@ -124,12 +170,28 @@ public sealed class ScriptReplay
                         throw new FormatException($"{where}: unknown field \"{property.Name}\"");
                 }
             }
-            if (kind == null) throw new FormatException($"{where}: no action (click, key, wheel, type or screenshot)");
-            if (at != null && frame != null) throw new FormatException($"{where}: give \"at\" or \"frame\", not both");
-            result.Add(new Entry(i, at, frame, kind.Value, argument, amount));
+            if (kind == null && until != null) kind = ActionKind.Repeat; // a wait for the object
+            if (kind == null) throw new FormatException($"{where}: no action (click, key, wheel, type, screenshot, repeat or until)");
+            if ((at != null ? 1 : 0) + (frame != null ? 1 : 0) + (after != null ? 1 : 0) > 1)
+                throw new FormatException($"{where}: give one of \"at\", \"frame\" or \"after\"");
+            if (kind != ActionKind.Repeat && (every != null || length != null || until != null))
+                throw new FormatException($"{where}: \"every\", \"for\" and \"until\" belong to \"repeat\" or a wait");
+            if (keys.Count == 0 && every != null) throw new FormatException($"{where}: \"every\" belongs to \"repeat\"");
+            // A repeat or wait must end: by its object showing or by its length, which also bounds the wait for the object.
+            if (kind == ActionKind.Repeat && length == null)
+                throw new FormatException($"{where}: \"{(keys.Count > 0 ? "repeat" : "until")}\" needs \"for\" (its longest run in seconds)");
+            if (kind == ActionKind.Repeat) argument = until ?? "";
+            result.Add(new Entry(i, at, frame, kind.Value, argument, amount)
+            {
+                AfterSeconds = after, Keys = keys, EverySeconds = every ?? DefaultEverySeconds, ForSeconds = length ?? 0,
+            });
         }
         return result;
     }
+
+    // By name only: a number would parse as whatever key has that value ("1" is not the digit key).
+    private static bool TryKey(string name, out Key key) =>
+        Enum.TryParse(name, ignoreCase: true, out key) && !char.IsAsciiDigit(name.Trim().TrimStart('-', '+').FirstOrDefault()) && Enum.IsDefined(key);
 
     /// <summary>
     /// Carries out what is due before frame <paramref name="frame"/> starts at <paramref name="seconds"/> since
@@ -143,10 +205,13 @@ public sealed class ScriptReplay
             release = null;
             return;
         }
+        if (repeating != null && StepRepeat(seconds)) return;
         while (next < entries.Count)
         {
             var entry = entries[next];
-            bool due = entry.AtFrame is { } f ? frame >= f : seconds >= (entry.AtSeconds ?? 0);
+            bool due = entry.AtFrame is { } f ? frame >= f
+                : entry.AfterSeconds is { } after ? seconds >= lastDone + after
+                : seconds >= (entry.AtSeconds ?? 0);
             if (!due) return;
             if (entry.Kind is ActionKind.Click or ActionKind.Wheel && windowRectOf(entry.Argument) == null)
             {
@@ -155,13 +220,49 @@ public sealed class ScriptReplay
             }
             waitingSince = null;
             next++;
+            lastDone = seconds;
+            if (entry.Kind == ActionKind.Repeat)
+            {
+                repeating = entry;
+                repeatStart = nextPress = seconds;
+                pressed = 0;
+                if (StepRepeat(seconds)) return;
+                continue;
+            }
             if (Run(entry)) return; // a press holds the rest until it is released
         }
+    }
+
+    /// <summary>The running repeat's step: true while it holds the entries after it.</summary>
+    private bool StepRepeat(double seconds)
+    {
+        var entry = repeating!;
+        bool shown = entry.Argument.Length > 0 && windowRectOf(entry.Argument) != null;
+        if (shown || seconds - repeatStart >= entry.ForSeconds)
+        {
+            if (!shown && entry.Argument.Length > 0)
+                Fail(entry, $"\"{entry.Argument}\" not shown within {entry.ForSeconds.ToString(CultureInfo.InvariantCulture)} s{(entry.Keys.Count > 0 ? " of repeated keys" : "")}");
+            repeating = null;
+            lastDone = seconds;
+            return false;
+        }
+        if (seconds < nextPress || entry.Keys.Count == 0) return true;
+        var key = entry.Keys[pressed++ % entry.Keys.Count];
+        // A pause after this press, not on a fixed beat: slow frames never bunch the presses up.
+        nextPress = seconds + entry.EverySeconds;
+        if (!input.SetKey(key, true)) { Fail(entry, $"key {key} cannot be pressed here"); repeating = null; lastDone = seconds; return false; }
+        release = () => input.SetKey(key, false);
+        return true;
     }
 
     /// <summary>Called when the run ends: an action still waiting for its object has failed.</summary>
     public void End()
     {
+        if (repeating is { Argument.Length: > 0 } unfinished)
+        {
+            Fail(unfinished, $"\"{unfinished.Argument}\" not shown before the run ended");
+            repeating = null;
+        }
         if (waitingSince == null || next >= entries.Count) return;
         var entry = entries[next];
         Fail(entry, $"no active object at \"{entry.Argument}\"");
@@ -189,7 +290,7 @@ public sealed class ScriptReplay
                 return false;
             case ActionKind.Key:
             {
-                var key = Enum.Parse<Key>(entry.Argument, ignoreCase: true);
+                TryKey(entry.Argument, out var key);
                 if (!input.SetKey(key, true)) { Fail(entry, $"key {key} cannot be pressed here"); return false; }
                 release = () => input.SetKey(key, false);
                 return true;

@@ -74,21 +74,25 @@ public class EventRoutingTests
     }
 
     [Fact]
-    public void KeysSubmitSelectedOrDefaultButtonAndRaiseCancelAndDigits()
+    public void KeysSubmitSelectedOrDefaultButtonElseRaiseSubmitAndRaiseCancelAndDigits()
     {
         using var ui = new UiTestScope();
         var log = new List<string>();
         var a = MakeButton(ui, "A", new(-300, 0), new(200, 200), log);
         var b = MakeButton(ui, "B", new(300, 0), new(200, 200), log);
         var digits = new List<int>();
-        int cancels = 0;
+        int cancels = 0, submits = 0;
         void OnDigit(int n) => digits.Add(n);
         void OnCancel() => cancels++;
+        void OnSubmit() => submits++;
         EventSystem.DigitPressed += OnDigit;
         EventSystem.Cancel += OnCancel;
+        EventSystem.Submit += OnSubmit;
         try
         {
-            ui.Key(Key.Enter);                            // nothing selected, no default
+            ui.Key(Key.Enter);                            // nothing selected, no default: raised for the screen
+            ui.Key(Key.Space);
+            Assert.Equal(2, submits);
             b.IsDefault = true;
             ui.Key(Key.Enter);
             a.Select();
@@ -98,11 +102,13 @@ public class EventRoutingTests
             Assert.Equal(["B", "A"], log);
             Assert.Equal([3], digits);
             Assert.Equal(1, cancels);
+            Assert.Equal(2, submits);                     // a pressed button is not also a tap
         }
         finally
         {
             EventSystem.DigitPressed -= OnDigit;
             EventSystem.Cancel -= OnCancel;
+            EventSystem.Submit -= OnSubmit;
         }
     }
 }

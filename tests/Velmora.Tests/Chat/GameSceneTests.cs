@@ -158,6 +158,80 @@ public sealed class GameSceneTests : IDisposable
         Assert.Empty(game.Log.Messages(LogLevel.Error));
     }
 
+    [Fact]
+    public void Keys_alone_play_the_chat_to_the_first_sleep_and_Escape_reaches_the_menu_from_the_wait_screen()
+    {
+        var screens = game.Find<ScreenManagerEx>("Canvas");
+        // Enter on a line still showing its typing indicator shows it at once.
+        game.RunUntil(() => Chat.CurrentItem is { ShowWait: true, myNode.textPosition: not TextPosition.Title }, maxFrames: 60 * 20);
+        var waiting = Chat.CurrentItem!;
+        Assert.True(waiting.myNode!.waitTime >= 1.5f, "a line that would wait on without the key");
+        game.Step(0.6); // at the bottom of the chat, indicator shown
+        Assert.True(waiting.ShowWait);
+        game.Press(Key.Enter);
+        Assert.False(waiting.ShowWait);
+        Assert.True(waiting.WaitEnd);
+
+        // Over the pause menu the keys do not reach the chat.
+        game.RunUntil(() => Chat.CurrentItem != waiting && Chat.CurrentItem is { ShowWait: true }, maxFrames: 60 * 20);
+        var next = Chat.CurrentItem!;
+        game.Step(0.6);
+        game.Press(Key.Escape);
+        game.Step(0.5);
+        Assert.Equal("Menu", screens.CurrentStateName);
+        game.Press(Key.Space);
+        game.Step(0.2);
+        Assert.True(next.ShowWait);
+        game.Press(Key.Escape);
+        game.Step(0.5);
+        Assert.Equal("Game", screens.CurrentStateName);
+
+        // Enter a few times a second and 1 whenever answers are offered, nothing else.
+        int frame = 0, answered = 0;
+        double seconds = 0;
+        game.RunUntil(() =>
+        {
+            frame++;
+            seconds += game.FrameStep;
+            if (Chat.ShowChoice && Chat.CanChoose && game.FindObject("ChoosePanel/ButtonA").ActiveInHierarchy)
+            {
+                Send(Key.Digit1);
+                answered++;
+            }
+            else if (frame % 6 == 0) Send(Key.Enter);
+            return screens.CurrentStateName == "Wait";
+        }, maxFrames: 60 * 60 * 5);
+
+        void Send(Key key)
+        {
+            game.Queue(new InputEvent(InputEventKind.KeyDown, default, Key: key));
+            game.Queue(new InputEvent(InputEventKind.KeyUp, default, Key: key));
+        }
+
+        var player = PlayerCharacter.Instance;
+        var sleep = AllGameData.Instance.GetNodeById(player.CurrentNode)!;
+        Assert.True(sleep.EndsWithSleep);
+        Assert.Equal(player.CurrentNode, player.NextNode);
+        Assert.Contains(sleep.GUID, reported);
+        Assert.True(answered >= 5, $"{answered} answers by key");
+        // The lines' written pauses alone, without the key, would take longer than the whole keyed play.
+        double written = reported.Select(id => AllGameData.Instance.GetNodeById(id)).Sum(n => n is null ? 0 : n.waitTime);
+        Assert.True(seconds < written, $"keyed play {seconds:F0} s, written pauses {written:F0} s");
+
+        // The wait screen says what it shows, and its menu button answers Escape.
+        game.Step(1);
+        var shown = TimeSpan.ParseExact(game.Text("WaitScreen/Clock"), @"hh\:mm\:ss", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(shown > TimeSpan.Zero, "a countdown");
+        const string Logged = "Wait screen shows ";
+        var line = Assert.Single(game.Log.Messages(LogLevel.Info), m => m.StartsWith(Logged, StringComparison.Ordinal));
+        var logged = TimeSpan.ParseExact(line.Substring(Logged.Length, 8), @"hh\:mm\:ss", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange((logged - shown).TotalSeconds, 0, 2);
+        game.Press(Key.Escape);
+        game.Step(0.5);
+        Assert.Equal("Menu", screens.CurrentStateName);
+        Assert.Empty(game.Log.Messages(LogLevel.Error));
+    }
+
     [Theory]
     [InlineData(60, "+60", true, 100)]
     [InlineData(-3, "-3", false, 52)]

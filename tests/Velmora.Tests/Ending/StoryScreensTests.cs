@@ -56,9 +56,11 @@ public sealed class StoryScreensTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_last_line_of_a_passage_stays_readable_before_the_sleep_unless_tapped(bool tap)
+    [InlineData(null)]
+    [InlineData("click")]
+    [InlineData("Enter")]
+    [InlineData("Space")]
+    public void The_last_line_of_a_passage_stays_readable_before_the_sleep_unless_tapped(string? tap)
     {
         var last = StoryNodes.All(Story).First(n => n.EndsWithSleep && (n.text?.Length ?? 0) > 20);
         var before = StoryNodes.ParentOf(Story, last);
@@ -68,9 +70,10 @@ public sealed class StoryScreensTests : IDisposable
         game.RunUntil(() => Chat.CurrentNode == last && Chat.IsHoldingLine, maxFrames: 60 * 20);
         Assert.Equal(last.text, Chat.CurrentItem!.myNode!.text);
 
-        if (tap)
+        if (tap != null)
         {
-            game.Click("Canvas/GamePanel/Shaker/ChatScroll");
+            if (tap == "click") game.Click("Canvas/GamePanel/Shaker/ChatScroll");
+            else game.Press(Enum.Parse<Velmora.Engine.Input.Key>(tap));
             game.Step(2);
             Assert.Contains(last.GUID, scene.Reported);
             return;

@@ -70,6 +70,7 @@ public sealed partial class ChatViewModel : BindableComponent
     private bool subscribed;
     private Action<System.Numerics.Vector2>? scrollHandler;
     private Action<int>? digitHandler;
+    private Action? submitHandler;
     private PropertyChangedEventHandler? playerHandler;
     private Action? languageHandler;
     private Random random = new();
@@ -194,6 +195,9 @@ public sealed partial class ChatViewModel : BindableComponent
         }
         digitHandler = OnDigitPressed;
         EventSystem.DigitPressed += digitHandler;
+        // Enter/Space that no button takes are the keyboard's tap on the chat.
+        submitHandler = Tap;
+        EventSystem.Submit += submitHandler;
     }
 
     /// <summary>Music, the lines read since the chapter began, then the current position.</summary>
@@ -400,6 +404,8 @@ public sealed partial class ChatViewModel : BindableComponent
         if (ChatScroll != null && scrollHandler != null) ChatScroll.OnValueChanged.RemoveListener(scrollHandler);
         if (digitHandler != null) EventSystem.DigitPressed -= digitHandler;
         digitHandler = null;
+        if (submitHandler != null) EventSystem.Submit -= submitHandler;
+        submitHandler = null;
         bindings.Required.RemoveSource(this);
         if (ReferenceEquals(instance, this)) instance = null;
     }

@@ -22,6 +22,7 @@ public sealed class WaitViewModel : BindableComponent
     private string startTime = "00:00:00";
     private bool sleepOver;
     private bool openEffect;
+    private bool shownLogged;
 
     public static WaitViewModel? Instance => instance ??= SceneManager.FindObjectOfType<WaitViewModel>(includeInactive: true);
 
@@ -38,7 +39,11 @@ public sealed class WaitViewModel : BindableComponent
 
     protected override void Start() => bindings.Required.AddSource(this, BindName);
 
-    protected override void OnEnable() => SleepOver = false;
+    protected override void OnEnable()
+    {
+        SleepOver = false;
+        shownLogged = false;
+    }
 
     protected override void Update()
     {
@@ -49,6 +54,14 @@ public sealed class WaitViewModel : BindableComponent
         double elapsed = (TimeUtility.Now() - player.StartTime).TotalSeconds;
         double remaining = node.endWaitTime * 60.0 - elapsed;
         StartTime = Format(remaining);
+        if (!shownLogged)
+        {
+            // What the player saw and when the sleep ends: a bug report about a wrong countdown needs both.
+            shownLogged = true;
+            var due = player.StartTime.AddMinutes(node.endWaitTime).ToUniversalTime();
+            Log.Info("Wait screen shows {0}, the next passage is due at {1} UTC", StartTime,
+                due.ToString("yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture));
+        }
         if (remaining < effectTime) SleepOver = true;
     }
 
