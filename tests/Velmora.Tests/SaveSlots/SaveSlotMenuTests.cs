@@ -154,7 +154,11 @@ public sealed class PauseMenuSaveSlotTests : IDisposable
 {
     private readonly Velmora.Tests.Chapters.MenuSceneHarness scene = new();
 
-    public void Dispose() => scene.Dispose();
+    public void Dispose()
+    {
+        scene.Dispose();
+        Velmora.Tests.Localisation.InterfaceLanguage.Fresh();
+    }
 
     [Fact]
     public void The_pause_menu_opens_every_slot_and_Escape_goes_back_to_it()
@@ -168,4 +172,45 @@ public sealed class PauseMenuSaveSlotTests : IDisposable
         Assert.Equal("Menu", scene.Screens.CurrentStateName);
         Assert.Empty(scene.Game.Log.Messages(LogLevel.Error));
     }
+
+    [Fact]
+    public void Loading_the_running_storys_slot_goes_back_to_the_chat_without_a_question_or_a_reload()
+    {
+        var chat = scene.Chat;
+        int lines = chat.ChatRecord.Count;
+        scene.OpenFromMenu("SavesButton");
+        var row = Rows().Single(r => r.Transform.Find("Card/TitleRow/Current")!.GameObject.ActiveSelf);
+        scene.Click(row.Transform.Find("Card/Buttons/LoadButton")!.GameObject);
+        scene.Game.Step(0.5);
+
+        Assert.False(scene.Game.FindObject("MessageBoxYesNoPanel").ActiveSelf);
+        Assert.Equal("Game", scene.Screens.CurrentStateName);
+        Assert.Equal(1, scene.Screens.StateStackCount);
+        Assert.Same(chat, scene.Chat);
+        Assert.False(chat.GameStop);
+        Assert.True(chat.ChatRecord.Count >= lines);
+        Assert.Empty(scene.Game.Log.Messages(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(Language.ENU, "Slot 1", "Slot 2", "Empty", "Playing")]
+    [InlineData(Language.FRA, "Emplacement 1", "Emplacement 2", "Vide", "En cours")]
+    [InlineData(Language.JPN, "スロット1", "スロット2", "空き", "プレイ中")]
+    [InlineData(Language.CHS, "存档1", "存档2", "空", "进行中")]
+    [InlineData(Language.CHT, "存檔1", "存檔2", "空", "進行中")]
+    public void The_rows_follow_the_interface_language(Language language, string first, string second, string empty, string playing)
+    {
+        scene.OpenFromMenu("SavesButton");
+        Localization.Instance.SetLanguage(language);
+        scene.Game.Step(1);
+        var rows = Rows().ToList();
+        Assert.Equal([first, second], rows.Take(2).Select(r => Text(r, "TitleRow/Title")));
+        Assert.Equal(playing, Text(rows[0], "TitleRow/Current/Label"));
+        Assert.Equal(empty, Text(rows[1], "ChapterTitle"));
+    }
+
+    private IEnumerable<GameObject> Rows() => scene.Game.FindObject("Canvas/SaveSlotPanel/Slots").Transform.Children
+        .Select(c => c.GameObject).Where(c => c.ActiveSelf);
+
+    private static string Text(GameObject row, string part) => row.Transform.Find("Card/" + part)!.GameObject.GetComponent<Text>()!.Value;
 }
