@@ -174,6 +174,29 @@ public sealed class PauseMenuSaveSlotTests : IDisposable
     }
 
     [Fact]
+    public void The_running_storys_slot_shows_where_the_story_stands_each_time_the_screen_opens()
+    {
+        var service = scene.Service;
+        for (int visit = 0; visit < 2; visit++)
+        {
+            scene.OpenFromMenu("SavesButton");
+            var player = service.Player;
+            int node = player.NextNode == Config.ChoiceNode ? player.CurrentNode : player.NextNode;
+            Assert.Equal(node, service.Storage.StorageItems[service.Storage.CurrentStorage].NodeGUID);
+            var row = Rows().Single(r => r.Transform.Find("Card/TitleRow/Current")!.GameObject.ActiveSelf);
+            Assert.Equal(AllGameData.Instance.GetNodeById(node)!.text, Text(row, "Content"));
+
+            // Back to the story, which reads on before the screen opens again.
+            scene.Game.Press(Key.Escape);
+            scene.Game.Step(1);
+            scene.Game.Click("Canvas/MenuPanel/Card/ReturnButton");
+            int read = scene.Reported.Count;
+            scene.Game.RunUntil(() => scene.Reported.Count >= read + 2, maxFrames: 60 * 30);
+        }
+        Assert.Empty(scene.Game.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void Loading_the_running_storys_slot_goes_back_to_the_chat_without_a_question_or_a_reload()
     {
         var chat = scene.Chat;

@@ -5,7 +5,7 @@ namespace Tessary.Narrel;
 
 /// <summary>
 /// Owns the save-slot panel's rows: numbers them, gives each "Save here" and "Load", and asks for the slot record
-/// when the panel starts. Saving over another used slot and loading another slot ask first; the slot the running
+/// whenever the panel shows. Saving over another used slot and loading another slot ask first; the slot the running
 /// story belongs to saves at once and "loads" by going on with that story. A loaded slot takes the player into the
 /// game scene at its saved position.
 /// </summary>
@@ -26,7 +26,7 @@ public sealed class SaveSlotScreen : Behaviour
     public const string LoadConfirmKey = "Slots.LoadConfirm";
 
     private MultipleStorageViewModel? viewModel;
-    private bool subscribed;
+    private bool subscribed, started;
 
     protected override void Awake()
     {
@@ -44,8 +44,16 @@ public sealed class SaveSlotScreen : Behaviour
         };
     }
 
+    // Every time the screen shows again, not only the first: the running story's slot follows the story, which may
+    // have moved on since. The first time, Start asks once the list follows the record.
+    protected override void OnEnable()
+    {
+        if (started) clientService.Value?.ServerService?.GetStorageData();
+    }
+
     protected override void Start()
     {
+        started = true;
         viewModel?.ShowAllSlots(Config.MaxStorageSpace);
         var client = clientService.Value;
         if (client == null) return;
