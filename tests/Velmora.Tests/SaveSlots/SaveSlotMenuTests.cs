@@ -197,6 +197,38 @@ public sealed class PauseMenuSaveSlotTests : IDisposable
     }
 
     [Fact]
+    public void A_slot_loaded_from_the_pause_menu_starts_the_chat_again_at_its_saved_line()
+    {
+        var service = scene.Service;
+        scene.OpenFromMenu("SavesButton");
+        var saved = (service.Player.CurrentNode, service.Player.NextNode);
+        scene.Click(Row("Slot 2").Transform.Find("Card/Buttons/SaveButton")!.GameObject);
+        Assert.Equal(1, service.Storage.CurrentStorage);
+
+        // The story reads on in the second slot; the first keeps the line it stood at.
+        scene.Game.Press(Key.Escape);
+        scene.Game.Step(1);
+        scene.Game.Click("Canvas/MenuPanel/Card/ReturnButton");
+        int read = scene.Reported.Count;
+        scene.Game.RunUntil(() => scene.Reported.Count >= read + 2, maxFrames: 60 * 30);
+        Assert.NotEqual(saved, (service.Player.CurrentNode, service.Player.NextNode));
+
+        var oldChat = scene.Chat;
+        scene.OpenFromMenu("SavesButton");
+        scene.Click(Row("Slot 1").Transform.Find("Card/Buttons/LoadButton")!.GameObject);
+        scene.Game.Click("Canvas/MessageBoxYesNoPanel/Card/YesButton");
+        read = scene.Reported.Count;
+        scene.Game.RunUntil(() => !ReferenceEquals(oldChat, scene.Chat) && scene.Chat.ChatRecord.Count > 0, maxFrames: 300);
+        // Nothing of the loaded story was played by the screen being left.
+        Assert.Equal(read, scene.Reported.Count);
+        Assert.Equal(saved, (service.Player.CurrentNode, service.Player.NextNode));
+        Assert.Equal((0, saved.NextNode), (service.Storage.CurrentStorage, PlayerCharacter.Instance.NextNode));
+        Assert.Empty(scene.Game.Log.Messages(LogLevel.Error));
+    }
+
+    private GameObject Row(string title) => Rows().Single(r => Text(r, "TitleRow/Title") == title);
+
+    [Fact]
     public void Loading_the_running_storys_slot_goes_back_to_the_chat_without_a_question_or_a_reload()
     {
         var chat = scene.Chat;
