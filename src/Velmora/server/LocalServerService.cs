@@ -233,6 +233,7 @@ public sealed class LocalServerService : IServerService
     public void GetPlayerData() => SyncPlayer();
     public void GetInventoryData() => SyncInventory();
     public void GetStateData() => SyncState();
+
     /// <summary>Pushes the slot record, the current slot first brought up to the running story.</summary>
     public void GetStorageData()
     {
