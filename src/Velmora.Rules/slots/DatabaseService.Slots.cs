@@ -37,6 +37,23 @@ public sealed partial class DatabaseService
         return StorageResult.Success;
     }
 
+    /// <summary>
+    /// Brings the current slot up to the running story when its documents differ from the live ones: the running
+    /// story belongs to the current slot, which is otherwise only snapshotted when it is filled. True when it changed.
+    /// </summary>
+    public bool RefreshCurrentStorage()
+    {
+        var container = FindStorage();
+        if (container.StorageList.TryGetValue(container.CurrentStorage, out var package)
+            && package.player.data == RecordJson.ToEmbeddedJson(FindPlayer())
+            && package.inventory.data == RecordJson.ToEmbeddedJson(FindInventory())
+            && package.state.data == RecordJson.ToEmbeddedJson(FindState())
+            && package.version.data == RecordJson.ToEmbeddedJson(FindVersion()))
+            return false;
+        UpdateCurrentStorageData(AllFields);
+        return true;
+    }
+
     private StorageResult CheckFill(int storageIndex, bool overwriteExist)
     {
         var container = FindStorage();
@@ -103,8 +120,9 @@ public sealed partial class DatabaseService
     }
 
     /// <summary>
-    /// Applies a slot's player, state and version onto the live documents (player fields overwritten; the slot's
-    /// state entries added or replacing entries with the same key), takes its counters and writes at once.
+    /// Applies a slot's player, state and version onto the live documents, takes its counters and writes at once.
+    /// The lines read and the remembered answers become the slot's own (another playthrough's would show in its chat
+    /// and steer its branches); achievements and the furthest unlocked passage belong to the player and stay.
     /// </summary>
     public bool ReplaceLocalStorage(int storageIndex)
     {
@@ -124,8 +142,15 @@ public sealed partial class DatabaseService
             Log.Error("Save slot {0} is damaged", storageIndex);
             return false;
         }
-        RecordJson.Populate(playerJson, FindPlayer());
-        RecordJson.Populate(stateJson, FindState());
+        var player = FindPlayer();
+        var unlocked = (player.UnlockSection, player.UnlockPassage);
+        RecordJson.Populate(playerJson, player);
+        if (unlocked.CompareTo((player.UnlockSection, player.UnlockPassage)) > 0)
+            (player.UnlockSection, player.UnlockPassage) = unlocked;
+        var state = FindState();
+        state.RecordItems.Clear();
+        state.ChoiceItems.Clear();
+        RecordJson.Populate(stateJson, state);
         RecordJson.Populate(versionJson, FindVersion());
         lock (gate)
         {

@@ -233,7 +233,13 @@ public sealed class LocalServerService : IServerService
     public void GetPlayerData() => SyncPlayer();
     public void GetInventoryData() => SyncInventory();
     public void GetStateData() => SyncState();
-    public void GetStorageData() => SyncStorage();
+
+    /// <summary>Pushes the slot record, the current slot first brought up to the running story.</summary>
+    public void GetStorageData()
+    {
+        if (Db.RefreshCurrentStorage()) SaveStorage();
+        SyncStorage();
+    }
 
     public void SaveCurrentNode(int nodeID)
     {
@@ -270,17 +276,39 @@ public sealed class LocalServerService : IServerService
         ClientService?.ReplyChooseSection(section, passage);
     }
 
+    /// <summary>
+    /// Goes on with a filled slot's story. The story being left is kept in its own slot first; selecting the slot
+    /// that is already current loads nothing (its story is the one running). The client gets the loaded records.
+    /// </summary>
     public void SelectStorage(int storageIndex)
     {
-        var result = Db.LoadStorageData(storageIndex);
-        if (result == StorageResult.Success) RepairSave();
+        bool kept = Db.RefreshCurrentStorage();
+        var result = storageIndex == Storage.CurrentStorage && Storage.StorageList.ContainsKey(storageIndex)
+            ? StorageResult.Success
+            : Db.LoadStorageData(storageIndex);
+        if (result == StorageResult.Success)
+        {
+            RepairSave();
+            SyncPlayer();
+            SyncState();
+        }
+        if (kept || result == StorageResult.Success)
+        {
+            SaveStorage();
+            SyncStorage();
+        }
         ClientService?.ReplySelectStorage(storageIndex, result);
     }
 
+    /// <summary>
+    /// Saves the running story into a slot, empty or not, which becomes current. When that is another slot, the
+    /// current one keeps the story as it stands, so the save copies it rather than moving it.
+    /// </summary>
     public void OverwriteStorageData(int storageIndex)
     {
-        var result = Db.CreateStorageWithCurrentData(storageIndex, false);
-        if (result == StorageResult.Success)
+        bool kept = Db.RefreshCurrentStorage();
+        var result = Db.CreateStorageWithCurrentData(storageIndex, true);
+        if (kept || result == StorageResult.Success)
         {
             SaveStorage();
             SyncStorage();

@@ -45,7 +45,8 @@ public sealed class SaveNotices : Behaviour
     private bool ShowRecovery(SaveRecovery recovery)
     {
         var manager = messageBoxes.Value;
-        if (manager == null) return false;
+        // A scene whose boxes do not include this one shows the notice on a later scene.
+        if (manager?.GetViewModel(messageBoxName) == null) return false;
         var texts = localization.Required;
         string key = recovery.Reason == RecoveryReason.OtherDevice ? "SaveRecovery.OtherDevice" : "SaveRecovery.Damaged";
         string message = string.Format(CultureInfo.InvariantCulture, texts.Get(key) ?? "{0}", recovery.Folder);
@@ -63,7 +64,7 @@ public sealed class SaveNotices : Behaviour
     private bool ShowRepair(SaveRepairReport repair)
     {
         var manager = MessageBoxManager.Instance;
-        if (manager == null) return false;
+        if (manager?.GetViewModel(messageBoxName) == null) return false;
         var texts = Localization.Instance;
         manager.Open(messageBoxName, new MessageBoxArgs
         {

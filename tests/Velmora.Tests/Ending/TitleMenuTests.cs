@@ -26,6 +26,23 @@ public sealed class TitleMenuTests : IDisposable
 
     private ChatViewModel Chat => game.Find<ChatViewModel>("Game");
 
+    private float Distance(string upper, string lower) =>
+        game.ScreenPoint(game.FindObject("MenuPanel/" + lower)).Y - game.ScreenPoint(game.FindObject("MenuPanel/" + upper)).Y;
+
+    /// <summary>The buttons Tab visits from no focus on, in order.</summary>
+    private List<string> FocusRing(int presses)
+    {
+        Velmora.Engine.UI.EventSystem.SetSelectedGameObject(null);
+        var visited = new List<string>();
+        for (int i = 0; i < presses; i++)
+        {
+            game.Press(Key.Tab);
+            visited.Add(Velmora.Engine.UI.EventSystem.CurrentSelectedGameObject?.Name ?? "");
+        }
+        Velmora.Engine.UI.EventSystem.SetSelectedGameObject(null);
+        return visited;
+    }
+
     [Fact]
     public void A_new_player_is_offered_a_new_game_and_a_player_with_a_story_continues_or_starts_over_after_a_question()
     {
@@ -35,6 +52,9 @@ public sealed class TitleMenuTests : IDisposable
         Assert.True(File.Exists(playerFile));
         Assert.Equal("New game", game.Text("PlayButton/Label"));
         Assert.False(game.FindObject("MenuPanel/NewGameButton").ActiveSelf);
+        // The hidden button takes no room: the settings sit right below the play button, and the keys skip it.
+        float closedUp = Distance("PlayButton", "SettingsButton");
+        Assert.Equal(["PlayButton", "SettingsButton", "LanguageButton", "SavesButton", "QuitButton", "PlayButton"], FocusRing(6));
 
         game.Press(Key.Enter);
         game.RunUntil(() => SceneManager.ActiveScene?.Name == "Game", maxFrames: 300);
@@ -47,6 +67,9 @@ public sealed class TitleMenuTests : IDisposable
 
         Assert.Equal("Continue", game.Text("PlayButton/Label"));
         Assert.True(game.FindObject("MenuPanel/NewGameButton").ActiveSelf);
+        Assert.Equal(closedUp, Distance("PlayButton", "NewGameButton"), 1);
+        Assert.True(Distance("PlayButton", "SettingsButton") > closedUp * 1.5f, "New game pushes the buttons below it down");
+        Assert.Equal(["PlayButton", "NewGameButton", "SettingsButton", "LanguageButton", "SavesButton", "QuitButton", "PlayButton"], FocusRing(7));
         game.Click("MenuPanel/NewGameButton");
         game.Step(0.5);
         Assert.True(game.FindObject("MessageBoxYesNoPanel").ActiveSelf);

@@ -51,25 +51,54 @@ public class SlotTests : IDisposable
     }
 
     [Fact]
-    public void SlotDocumentsNumberEnumerationsAndSelectingMergesRecords()
+    public void LoadingTakesTheSlotsLinesAndAnswersAndKeepsAchievementsAndTheFurthestUnlock()
     {
         using var db = folder.Start(out _);
         var state = db.FindState();
+        var player = db.FindPlayer();
         state.AddAchieveItem("a");
         state.AddRecordItem(1);
         state.AddRecordItem(2);
+        state.AddChoiceItem(7);
+        (player.UnlockSection, player.UnlockPassage) = (0, 3);
         db.UpdateCurrentStorageData(DatabaseService.AllFields);
         Assert.Contains("\"State\":1", db.FindStorage().StorageList[0].state.data, StringComparison.Ordinal);
 
+        // Another playthrough: other lines and answers, a new achievement, a later passage unlocked.
         state.RecordItems.Clear();
-        state.AddRecordItem(3); // index 0
-        state.AddRecordItem(2); // index 1, the slot has 2 at index 1 as well
+        state.ChoiceItems.Clear();
+        state.AddRecordItem(3);
+        state.AddRecordItem(2);
         state.RecordItems[2].Index = 9;
+        state.AddChoiceItem(8);
+        state.AddAchieveItem("b");
+        (player.UnlockSection, player.UnlockPassage) = (1, 0);
         Assert.Equal(StorageResult.Success, db.LoadStorageData(0));
 
         Assert.Same(state, db.FindState());
-        Assert.Equal([1, 2, 3], state.RecordItems.Keys.Order().ToArray());
-        Assert.Equal((0, 1, 0), (state.RecordItems[1].Index, state.RecordItems[2].Index, state.RecordItems[3].Index));
+        Assert.Equal([(1, 0), (2, 1)], state.RecordItems.Values.Select(r => (r.ItemID, r.Index)).Order().ToArray());
+        Assert.Equal([7], state.ChoiceItems.Keys);
+        Assert.Equal(["a", "b"], state.AchieveItems.Keys.Order().ToArray());
+        Assert.Equal((1, 0), (player.UnlockSection, player.UnlockPassage));
+    }
+
+    [Fact]
+    public void RefreshingTheCurrentSlotSnapshotsOnlyAChangedStory()
+    {
+        using var db = folder.Start(out _);
+        var storage = db.FindStorage();
+        db.CreateStorageWithCurrentData(2, true);
+        clock.Advance(TimeSpan.FromHours(1));
+        Assert.False(db.RefreshCurrentStorage());
+        Assert.NotEqual(clock.Now, storage.StorageItems[2].SaveTime);
+
+        db.FindPlayer().NextNode = 77;
+        db.FindState().AddRecordItem(76);
+        Assert.True(db.RefreshCurrentStorage());
+        Assert.Equal((77, clock.Now), (storage.StorageItems[2].NodeGUID, storage.StorageItems[2].SaveTime));
+        Assert.Contains("76", storage.StorageList[2].state.data, StringComparison.Ordinal);
+        Assert.NotEqual(77, storage.StorageItems[0].NodeGUID);
+        Assert.False(db.RefreshCurrentStorage());
     }
 
     [Theory]

@@ -90,20 +90,22 @@ public sealed class SaveSlotListTests
         Assert.Equal([1, 3, 0, 2, 4], views.Order());
 
         var slot1 = rows.Single(r => r.NestMessage!.StorageIndex == 1);
-        Assert.Equal("存档2", slot1.Title);
+        Assert.Equal("Slot 2", slot1.Title);
         Assert.Equal("Night Shift", slot1.ChapterTitle);
         Assert.Equal("The lights went out.", slot1.Content);
         Assert.Equal("2026-03-04 21:15", slot1.SaveTimeText);
         Assert.True(slot1.IsUsed);
 
         var slot4 = rows.Single(r => r.NestMessage!.StorageIndex == 4);
-        Assert.Equal("存档5", slot4.Title);
-        Assert.Equal(StorageItemModel.EmptyTitle, slot4.ChapterTitle);
-        Assert.Equal(StorageItemModel.EmptyTitle, slot4.Content);
-        Assert.Equal(StorageItemModel.EmptyTitle, slot4.SaveTimeText);
+        Assert.Equal("Slot 5", slot4.Title);
+        Assert.Equal(("Empty", "", ""), (slot4.ChapterTitle, slot4.Content, slot4.SaveTimeText));
         Assert.False(slot4.IsUsed);
 
-        Assert.Equal("存档1", new StorageItemModel().Title);
+        Assert.Equal("Slot 1", new StorageItemModel().Title);
+        // A used slot whose line the story no longer has.
+        var lost = new StorageItemModel { Story = story };
+        lost.SetMessage(new StorageItem { StorageIndex = 2, NodeGUID = 999 });
+        Assert.Equal((StorageItemModel.EmptyTitle, StorageItemModel.EmptyTitle), (lost.ChapterTitle, lost.Content));
     }
 
     [Fact]
@@ -136,7 +138,7 @@ public sealed class SaveSlotListTests
         // Emptying a slot keeps its row and moves it back among the empty ones.
         container.StorageItems[1].NodeGUID = 0;
         Push(container, client);
-        Assert.Equal(StorageItemModel.EmptyTitle, rows.Single(r => r.NestMessage!.StorageIndex == 1).Content);
+        Assert.Equal("Empty", rows.Single(r => r.NestMessage!.StorageIndex == 1).ChapterTitle);
         Assert.Equal([2, 3, 0, 1, 4], views.Order());
 
         screen.Unbind();

@@ -35,16 +35,16 @@ public sealed class SaveSlotSceneTests
 
         for (int i = 0; i < 3; i++) slots.Add(i, new StorageItem { StorageIndex = i, NodeGUID = i == 2 ? 101 : 0 });
         game.Step(1);
-        Assert.Equal(["存档3|Night Shift|The lights went out.", "存档1|???|???", "存档2|???|???"], Cards(game));
+        Assert.Equal(["Slot 3|Night Shift|The lights went out.", "Slot 1|Empty|", "Slot 2|Empty|"], Cards(game));
 
         slots[1].NodeGUID = 100;
         game.Step(1);
-        Assert.Equal(["存档2|The Call|Who is calling at this hour?", "存档3|Night Shift|The lights went out.", "存档1|???|???"], Cards(game));
+        Assert.Equal(["Slot 2|The Call|Who is calling at this hour?", "Slot 3|Night Shift|The lights went out.", "Slot 1|Empty|"], Cards(game));
     }
 
     private static List<string> Cards(TestGame game) => game.FindObject("Panel/List").Transform.Children
         .Where(c => c.GameObject.ActiveSelf)
-        .Select(c => string.Join('|', new[] { "Title", "ChapterTitle", "Content" }
+        .Select(c => string.Join('|', new[] { "TitleRow/Title", "ChapterTitle", "Content" }
             .Select(n => c.GameObject.Transform.Find("Card/" + n)!.GameObject.GetComponent<Text>()!.Value)))
         .ToList();
 }

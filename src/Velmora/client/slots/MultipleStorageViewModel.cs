@@ -5,12 +5,15 @@ namespace Tessary.Narrel;
 
 /// <summary>
 /// The save-slot screen: one row per slot summary of the client's save-slot record, used slots before empty ones.
-/// Rows are added as slots appear and refresh when a slot's saved node changes; this screen sends no slot requests.
+/// Rows are added as slots appear, refresh when a slot's saved node changes or the interface language does, and
+/// mark the slot the running story belongs to; this screen sends no slot requests.
 /// </summary>
 public sealed class MultipleStorageViewModel : BindableComponent
 {
     [Resolved] private Dependency<BindingManager> bindings = null!;
     [Resolved] private Dependency<PlayerCharacter> playerCharacter = null!;
+    [Resolved] private Dependency<Localization> localization = null!;
+    [Resolved] private Dependency<StoryText> storyText = null!;
 
     public const string BindName = "MultipleStorageViewModel";
 
@@ -18,6 +21,9 @@ public sealed class MultipleStorageViewModel : BindableComponent
     private ICollectionView? collectionView;
     private ICommand? backCommand;
     private ObservableDictionary<int, StorageItem>? slots;
+    private StorageMessage? record;
+    private int currentSlot = -1;
+    private bool languageSubscribed;
 
     /// <summary>The rows; must be given (binding or scene) before the first slot arrives.</summary>
     public ObservableList<StorageItemModel>? StorageItemList { get => storageItemList; set => SetProperty(ref storageItemList, value, nameof(StorageItemList)); }
@@ -37,16 +43,56 @@ public sealed class MultipleStorageViewModel : BindableComponent
     /// <summary>Called for each new row before it is listed: the view that builds the rows numbers them and gives their command here.</summary>
     public Action<StorageItemModel>? RowCreated { get; set; }
 
+    /// <summary>The slot the running story belongs to (-1: not known); its row is marked.</summary>
+    public int CurrentSlot
+    {
+        get => currentSlot;
+        set
+        {
+            if (!SetProperty(ref currentSlot, value, nameof(CurrentSlot)) || storageItemList == null) return;
+            foreach (var row in storageItemList) row.IsCurrent = row.NestMessage?.StorageIndex == value;
+        }
+    }
+
     protected override void Start()
     {
-        Bind(SlotSource ?? playerCharacter.Required.StorageMsg.StorageItems);
+        if (SlotSource != null) Bind(SlotSource);
+        else Follow(playerCharacter.Required.StorageMsg);
+        if (localization.Value is { } texts)
+        {
+            texts.LanguageChanged += OnLanguageChanged;
+            languageSubscribed = true;
+        }
         bindings.Required.AddSource(this, BindName);
     }
 
     protected override void OnDestroy()
     {
         Unbind();
+        if (languageSubscribed && localization.Value is { } texts) texts.LanguageChanged -= OnLanguageChanged;
+        languageSubscribed = false;
         bindings.Required.RemoveSource(this);
+    }
+
+    /// <summary>Follows a whole slot record: its summaries as <see cref="Bind"/> does, and which slot is current.</summary>
+    public void Follow(StorageMessage storage)
+    {
+        ArgumentNullException.ThrowIfNull(storage);
+        Bind(storage.StorageItems);
+        record = storage;
+        record.PropertyChanged += OnRecordChanged;
+        CurrentSlot = storage.CurrentStorage;
+    }
+
+    private void OnRecordChanged(object sender, string? propertyName)
+    {
+        if (propertyName == nameof(StorageMessage.CurrentStorage) && record != null) CurrentSlot = record.CurrentStorage;
+    }
+
+    private void OnLanguageChanged()
+    {
+        if (storageItemList == null) return;
+        foreach (var row in storageItemList) row.RefreshTexts();
     }
 
     /// <summary>Follows <paramref name="items"/> (slot index to summary): every added slot becomes a row.</summary>
@@ -62,6 +108,8 @@ public sealed class MultipleStorageViewModel : BindableComponent
     {
         if (slots != null) slots.CollectionChanged -= OnSlotsChanged;
         slots = null;
+        if (record != null) record.PropertyChanged -= OnRecordChanged;
+        record = null;
         if (storageItemList == null) return;
         foreach (var row in storageItemList)
         {
@@ -108,8 +156,11 @@ public sealed class MultipleStorageViewModel : BindableComponent
             item.PropertyChanged += OnItemPropertyChanged;
             return;
         }
-        row = new StorageItemModel();
+        row = new StorageItemModel { Labels = localization.Value };
+        // A story given to this screen is not the one the translations belong to.
         if (Story != null) row.Story = Story;
+        else row.StoryTexts = storyText.Value;
+        row.IsCurrent = index == currentSlot;
         row.SetMessage(item);
         item.PropertyChanged += OnItemPropertyChanged;
         RowCreated?.Invoke(row);

@@ -93,7 +93,10 @@ public sealed class InsaneControl : BindableComponent
         while (!OfflineLogin.IsReady) yield return null;
         gameData = playerCharacter.Required;
         targetValue = gameData.Insane;
-        changeTextFlag = true;
+        // The meter opens on the saved value: counting up from zero would show values the player never had.
+        Insane = targetValue;
+        NotifyPropertyChanged(nameof(InsaneFraction));
+        changeTextFlag = false;
         playerHandler = PlayerPropertyChanged;
         gameData.PropertyChanged += playerHandler;
         ChangeHeartState();
