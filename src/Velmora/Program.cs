@@ -83,7 +83,7 @@ public static class Program
                 if (options.StartupTimes) Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"startup {name} {ms:F1} ms"));
                 if (name == "interactive" && options.QuitWhenInteractive) AppInfo.Quit();
             };
-        if (!options.Headless) WarmUpOffMainThread();
+        if (!options.Headless) WarmUpOffMainThread(options.Scene);
         IBackend backend;
         GameHost host;
         try
@@ -183,14 +183,16 @@ public static class Program
     }
 
     /// <summary>
-    /// Pays the one-time costs of the JSON and crypto libraries (loading them, building the contracts of the types the
-    /// start-up tasks read) on a background thread while the window opens, instead of in the first frames of the start scene. The
-    /// library's contract caches are shared and safe to fill from any thread.
+    /// Pays the one-time costs of the first scene's component types and of the JSON and crypto libraries (loading them,
+    /// building the contracts of the types the start-up tasks read) on a background thread while the window opens,
+    /// instead of in the first frames of the start scene. The caches filled are shared and safe to fill from any thread.
     /// </summary>
-    private static void WarmUpOffMainThread()
+    private static void WarmUpOffMainThread(string firstScene)
     {
         var thread = new Thread(() =>
         {
+            // The first scene's component types and members first: the scene is built as soon as the window is open.
+            LayoutLoader.WarmUp(firstScene);
             try
             {
                 // The system's crypto library loads on first use; the save files need it in the start scene's first frame.
