@@ -47,6 +47,27 @@ public sealed class StartupTaskTests : IDisposable
         Assert.Equal(["Replace data Common/ChapterData"], game.Log.Messages(LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StoryCheckKeepsAStoreRegisteredBeforeItAndRegistersItsOwnOtherwise(bool registeredBefore)
+    {
+        // A store whose GUID index is missing: its faults show that it, not the shipped story, was checked.
+        var before = new AllGameData(name => name == AllGameData.nodeIdentifierPath ? null : Resources.LoadBytes(name));
+        Pipeline<VerifyStoryContent>("Verify", _ => { if (registeredBefore) ServiceScope.Current.Set(before); }, _ => { });
+        var game = boot.Start("Verify");
+        var task = game.Find<VerifyStoryContent>("Startup/Task");
+
+        game.Step(1);
+
+        Assert.Equal(!registeredBefore, task.IsDone);
+        Assert.Equal(registeredBefore, task.Faults.Any(f => f.Contains(AllGameData.nodeIdentifierPath, StringComparison.Ordinal)));
+        var kept = ServiceScope.Current.Find<AllGameData>();
+        Assert.NotNull(kept);
+        Assert.Equal(registeredBefore, ReferenceEquals(before, kept));
+        Assert.NotEmpty(kept.SectionList);
+    }
+
     private GameLogin StartLogin(MasterServer.Config? config)
     {
         Pipeline<GameLogin>("Login", root =>
