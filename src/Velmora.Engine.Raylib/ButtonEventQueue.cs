@@ -31,17 +31,7 @@ internal static unsafe class ButtonEventQueue
     /// </summary>
     public static bool TryInstall()
     {
-        if (!tried)
-        {
-            tried = true;
-            bool found = false;
-            try { found = Resolve(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-            {
-                Log.Warning("Quick clicks may be missed: {0}", e.Message);
-            }
-            if (!found) Log.Info("Mouse buttons are read once per frame");
-        }
+        ResolveAhead();
         if (getContext == null) return false;
         nint window = getContext();
         if (window == 0) return false;
@@ -52,6 +42,23 @@ internal static unsafe class ButtonEventQueue
             Pending.Clear();
         }
         return true;
+    }
+
+    /// <summary>
+    /// Finds the windowing library's functions (reading the library's symbol table), once. Needs no window: the
+    /// window opens while another thread does this, and that thread is joined before the first <see cref="TryInstall"/>.
+    /// </summary>
+    public static void ResolveAhead()
+    {
+        if (tried) return;
+        tried = true;
+        bool found = false;
+        try { found = Resolve(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Warning("Quick clicks may be missed: {0}", e.Message);
+        }
+        if (!found) Log.Info("Mouse buttons are read once per frame");
     }
 
     /// <summary>Next press (true) or release (false) since the last call, oldest first.</summary>

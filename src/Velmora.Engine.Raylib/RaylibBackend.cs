@@ -47,13 +47,15 @@ public sealed class RaylibBackend : IBackend
         var fontPath = options.FontPath ?? RaylibFontMetrics.DefaultPath;
         if (!File.Exists(fontPath)) throw new FileNotFoundException($"Font not found: {fontPath}", fontPath);
 
-        // Read and parsed while the window opens (the display connection and GL context take the longest).
+        // Read and parsed while the window opens (the display connection and GL context take the longest), with the
+        // windowing library's symbol lookup for the click queue.
         RaylibFontMetrics? loadedMetrics = null;
         Exception? fontError = null;
         var fontReader = new Thread(() =>
         {
             try { loadedMetrics = new RaylibFontMetrics(File.ReadAllBytes(fontPath)); }
             catch (Exception e) when (e is not OutOfMemoryException) { fontError = e; }
+            ButtonEventQueue.ResolveAhead();
         }) { IsBackground = true, Name = "FontRead" };
         fontReader.Start();
 

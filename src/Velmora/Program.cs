@@ -83,7 +83,7 @@ public static class Program
                 if (options.StartupTimes) Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"startup {name} {ms:F1} ms"));
                 if (name == "interactive" && options.QuitWhenInteractive) AppInfo.Quit();
             };
-        if (!options.Headless) WarmUpOffMainThread();
+        if (!options.Headless) WarmUpOffMainThread(options.Scene);
         IBackend backend;
         GameHost host;
         try
@@ -183,14 +183,16 @@ public static class Program
     }
 
     /// <summary>
-    /// Pays the one-time costs of the JSON and crypto libraries (loading them, building the contracts of the types the
-    /// start-up tasks read) on a background thread while the window opens, instead of in the first frames of the start scene. The
-    /// library's contract caches are shared and safe to fill from any thread.
+    /// Pays the one-time costs of the first scene's component types and of the JSON and crypto libraries (loading them,
+    /// building the contracts of the types the start-up tasks read) on a background thread while the window opens,
+    /// instead of in the first frames of the start scene. The caches filled are shared and safe to fill from any thread.
     /// </summary>
-    private static void WarmUpOffMainThread()
+    private static void WarmUpOffMainThread(string firstScene)
     {
         var thread = new Thread(() =>
         {
+            // The first scene's component types and members first: the scene is built as soon as the window is open.
+            LayoutLoader.WarmUp(firstScene);
             try
             {
                 // The system's crypto library loads on first use; the save files need it in the start scene's first frame.
@@ -203,15 +205,21 @@ public static class Program
                 var seen = new HashSet<Type>();
                 foreach (var type in new[] { typeof(Narrel.TranslationKeyContainer), typeof(Narrel.TranslationValueContainer), typeof(Narrel.ChapterDataContainer), typeof(Narrel.NewUserData), typeof(Narrel.SectionList), typeof(Narrel.Section), typeof(Narrel.NodeIdentifyContainer) })
                     WarmContract(shared, type, seen, depth: 0);
-                // The game-data tables are BSON: one small document through the reader the tables use.
-                var bson = new MemoryStream();
-                using (var writer = new Newtonsoft.Json.Bson.BsonDataWriter(bson)) Newtonsoft.Json.JsonSerializer.CreateDefault().Serialize(writer, new Narrel.TranslationKeyContainer());
-                using (var reader = new Newtonsoft.Json.Bson.BsonDataReader(new MemoryStream(bson.ToArray())))
-                    Newtonsoft.Json.JsonSerializer.CreateDefault().Deserialize(reader, typeof(Narrel.TranslationKeyContainer));
+                // The game-data tables are BSON: the text tables the first frame reads, one entry each, through the reader
+                // the tables use. A value's first read compiles its member's setter, so each table needs an entry.
+                BsonRoundTrip(new Narrel.TranslationKeyContainer { Keys = [new Narrel.TranslationKey()] });
+                BsonRoundTrip(new Narrel.TranslationValueContainer { Values = [new Narrel.TranslationValue()] });
                 var records = Narrel.RecordJson.SaveFileSerializer.ContractResolver;
                 seen.Clear();
                 foreach (var type in new[] { typeof(Narrel.Player), typeof(Narrel.Inventory), typeof(Narrel.State) })
                     WarmContract(records, type, seen, depth: 0);
+                // The save documents the login reads and writes: a fresh one of each written and read back compiles the
+                // members' accessors (each the first time it is used), which the login would otherwise pay on the main thread.
+                foreach (var type in new[] { typeof(Narrel.Player), typeof(Narrel.Inventory), typeof(Narrel.State), typeof(Narrel.Version), typeof(Narrel.Metadata), typeof(Narrel.StorageContainer) })
+                {
+                    var json = Newtonsoft.Json.JsonConvert.SerializeObject(Activator.CreateInstance(type), Narrel.RecordJson.SaveFile);
+                    Newtonsoft.Json.JsonConvert.DeserializeObject(json, type, Narrel.RecordJson.SaveFile);
+                }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -220,6 +228,14 @@ public static class Program
             }
         }) { IsBackground = true, Name = "WarmUp", Priority = ThreadPriority.BelowNormal };
         thread.Start();
+    }
+
+    private static void BsonRoundTrip<T>(T sample)
+    {
+        var bson = new MemoryStream();
+        using (var writer = new Newtonsoft.Json.Bson.BsonDataWriter(bson)) Newtonsoft.Json.JsonSerializer.CreateDefault().Serialize(writer, sample);
+        using var reader = new Newtonsoft.Json.Bson.BsonDataReader(new MemoryStream(bson.ToArray()));
+        Newtonsoft.Json.JsonSerializer.CreateDefault().Deserialize(reader, typeof(T));
     }
 
     private static void WarmContract(Newtonsoft.Json.Serialization.IContractResolver resolver, Type type, HashSet<Type> seen, int depth)

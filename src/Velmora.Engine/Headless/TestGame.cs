@@ -91,7 +91,12 @@ public sealed class TestGame : IDisposable
     public void Step(int frames = 1)
     {
         ThrowIfDisposed();
-        for (int i = 0; i < frames; i++) Host.RunFrame();
+        for (int i = 0; i < frames; i++)
+        {
+            // Work on its own thread ends "between" frames here, as fast as the frames are a test's to count.
+            BackgroundWork.Settle(TimeSpan.FromSeconds(30));
+            Host.RunFrame();
+        }
     }
 
     /// <summary>Runs as many fixed frames as cover <paramref name="seconds"/>.</summary>
@@ -268,6 +273,8 @@ public sealed class TestGame : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        // Nothing started by this game may still read its content or write its caches when the next one starts.
+        BackgroundWork.Settle(TimeSpan.FromSeconds(30));
         try { Host.Dispose(); }
         finally
         {

@@ -41,6 +41,44 @@ public static class LayoutLoader
         return false;
     }
 
+    /// <summary>
+    /// Pays the first-load costs of a scene that need no engine object, on the calling thread (any thread: the caches
+    /// it fills are shared and thread-safe), so a later load of the scene starts warm: reads its file and its
+    /// templates', loads the component types they name and gathers the members the loader and the service scope set
+    /// on them. A missing or broken file is left for the load itself to report.
+    /// </summary>
+    public static void WarmUp(string sceneName)
+    {
+        ArgumentNullException.ThrowIfNull(sceneName);
+        try
+        {
+            if (ReadScene(sceneName).Root is JObject { } scene && scene["roots"] is JArray roots)
+            {
+                var templates = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var item in roots) WarmObject(item, templates);
+            }
+        }
+        catch (Exception e) when (e is LayoutException or IOException or UnauthorizedAccessException) { }
+    }
+
+    private static void WarmObject(JToken item, HashSet<string> templates)
+    {
+        if (item is not JObject obj) return;
+        if (obj["components"] is JArray components)
+            foreach (var entry in components)
+            {
+                if (entry is not JObject { } component || component["type"] is not JValue { Value: string name }) continue;
+                var type = ComponentTypes.Resolve(name, typeof(Component), out _);
+                if (type == null) continue;
+                SerializedMembers.For(type);
+                ServiceScope.PrepareInjection(type);
+            }
+        if (obj["children"] is JArray children)
+            foreach (var child in children) WarmObject(child, templates);
+        if (obj["instance"] is JValue { Value: string template } && templates.Add(template))
+            WarmObject(ReadTemplate(template).Root, templates);
+    }
+
     internal static LayoutDocument ReadScene(string name) => Read(ScenePath(name), "scene");
     internal static LayoutDocument ReadTemplate(string name) => Read(TemplatePath(name), "template");
 

@@ -161,6 +161,9 @@ public sealed class ServiceScope : IDisposable
         }
     }
 
+    /// <summary>Finds a type's <see cref="ResolvedAttribute"/> members ahead of its first injection (any thread).</summary>
+    internal static void PrepareInjection(Type type) => ResolvedMembers.GetOrAdd(type, FindResolvedMembers);
+
     private static MemberInfo[] FindResolvedMembers(Type type)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

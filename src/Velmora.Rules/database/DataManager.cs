@@ -53,7 +53,14 @@ public sealed class DataManager
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(asset);
         var value = FromBson(asset, type);
-        if (value == null) return null;
+        return value == null ? null : Store(path, value);
+    }
+
+    /// <summary>Stores an asset the start-up preload step decoded (off the main thread, with <see cref="FromBson"/>).</summary>
+    public object Store(string path, object value)
+    {
+        ArgumentNullException.ThrowIfNull(path, "path is null");
+        ArgumentNullException.ThrowIfNull(value);
         if (cache.ContainsKey(path)) Log.Warning("Replace data {0}", path);
         cache[path] = value;
         return value;

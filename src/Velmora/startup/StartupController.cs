@@ -5,7 +5,11 @@ namespace Tessary.Narrel;
 
 /// <summary>
 /// Runs the start-up tasks one at a time in the configured order, shows one progress value weighted by each task's
-/// share, and when all are done swaps the loading indicator for the start button. Binding source "Startup".
+/// share, and when all are done swaps the loading indicator for the start button. A task that is done as soon as it
+/// starts is followed at once, in the same frame. The held-back scene load (<see cref="loadingTask"/>) is started in
+/// its turn but not waited for: the button shows while the scene loads behind it, and a press before it is ready
+/// activates it once it is. Tasks with background work (<see cref="IPreparedTask"/>) get it started when the pipeline
+/// is built. Binding source "Startup".
 /// </summary>
 public sealed class StartupController : BindableComponent
 {
@@ -28,7 +32,7 @@ public sealed class StartupController : BindableComponent
     private bool showLoading = true;
     private bool showStartGameButton;
     private ICommand? startGame;
-    private int taskStartFrame = -1;
+    private bool startPressed;
 
     public float Progress { get => progress; set => SetProperty(ref progress, value, nameof(Progress)); }
     public bool ShowLoading { get => showLoading; set => SetProperty(ref showLoading, value, nameof(ShowLoading)); }
@@ -38,20 +42,24 @@ public sealed class StartupController : BindableComponent
     public bool IsAllDone => done;
     public ITask? CurrentTask => currentTask;
 
-    /// <summary>Creation: builds the queue; no task starts before the first frame.</summary>
+    /// <summary>
+    /// Creation: builds the queue and starts the tasks' background work; no task starts before the first frame.
+    /// </summary>
     protected override void Awake()
     {
         configDictionary = new Dictionary<ITask, TaskConfig>();
         pendingList = new Queue<ITask>();
         StartGame = new RelayCommand(StartGameFunc);
 
+        // The scene load behind the button is not waited for, so it takes no share of the bar.
         float sum = 0f;
-        foreach (var config in configs) sum += config?.weight ?? 0f;
+        foreach (var config in configs)
+            if (config != null && !IsBehindButton(config.worker?.GetComponent<ITask>())) sum += config.weight;
         foreach (var config in configs)
         {
             if (config == null) continue;
-            config.percentage = sum > 0f ? config.weight / sum : 0f;
             var task = config.worker?.GetComponent<ITask>();
+            config.percentage = sum > 0f && !IsBehindButton(task) ? config.weight / sum : 0f;
             if (task == null)
             {
                 Log.Error("Invalid worker {0}", config.worker?.Name);
@@ -60,6 +68,8 @@ public sealed class StartupController : BindableComponent
             pendingList.Enqueue(task);
             configDictionary[task] = config;
         }
+        foreach (var task in pendingList)
+            if (task is IPreparedTask prepared) prepared.Prepare();
     }
 
     /// <summary>First frame: starts the first task and offers the bindings.</summary>
@@ -69,11 +79,13 @@ public sealed class StartupController : BindableComponent
         bindings.Required.AddSource(this, BindName);
     }
 
-    /// <summary>Every frame: at most one task starts per frame, so a task started now is first polled next frame.</summary>
-    protected override void Update()
+    /// <summary>
+    /// Every frame, after the routines: polls the running task and moves on as soon as it is done, so a task whose
+    /// routine finished this frame is followed in this frame.
+    /// </summary>
+    protected override void LateUpdate()
     {
-        // The first task starts in Start, just before this frame's Update: it too is first polled next frame.
-        if (currentTask != null && taskStartFrame != Time.FrameCount)
+        if (currentTask != null)
         {
             if (currentTask.IsDone) StartNextTask();
             else Progress = doneProgress + currentTask.Progress * configDictionary[currentTask].percentage;
@@ -92,34 +104,48 @@ public sealed class StartupController : BindableComponent
         bindings.Required.RemoveSource(this);
     }
 
+    /// <summary>Starts the next task, and the ones after it while each is done the moment it starts.</summary>
     private void StartNextTask()
     {
-        if (pendingList.Count > 0)
+        while (true)
         {
             if (currentTask != null)
             {
                 doneProgress += configDictionary[currentTask].percentage;
                 Progress = doneProgress;
+                currentTask = null;
             }
-            currentTask = pendingList.Dequeue();
-            taskStartFrame = Time.FrameCount;
-            if (enableDebug) Log.Info("Start next task {0}", configDictionary[currentTask].worker?.Name);
-            currentTask.StartTask();
-        }
-        else
-        {
-            if (enableDebug) Log.Info("All done");
-            currentTask = null;
-            Progress = 1f;
-            done = true;
+            if (pendingList.Count == 0)
+            {
+                if (enableDebug) Log.Info("All done");
+                Progress = 1f;
+                done = true;
+                return;
+            }
+            var next = pendingList.Dequeue();
+            if (enableDebug) Log.Info("Start next task {0}", configDictionary[next].worker?.Name);
+            next.StartTask();
+            if (IsBehindButton(next))
+            {
+                if (startPressed) loadingTask!.ActiveTheSceneLoadedJustNow();
+                continue;
+            }
+            currentTask = next;
+            if (!next.IsDone) return;
         }
     }
+
+    /// <summary>The held-back scene load: the start button activates it, so the button need not wait for it.</summary>
+    private bool IsBehindButton(ITask? task) =>
+        task != null && ReferenceEquals(task, loadingTask) && loadingTask.holdActivation;
 
     private void StartGameFunc()
     {
         if (loadingTask != null)
         {
+            // Pressed before the load began (its turn not reached): it activates as soon as it starts.
             if (loadingTask.IsLoading) loadingTask.ActiveTheSceneLoadedJustNow();
+            else startPressed = true;
         }
         else if (done && !string.IsNullOrEmpty(fallbackSceneName))
         {

@@ -25,7 +25,7 @@ public sealed class StartupTaskTests : IDisposable
     }
 
     [Fact]
-    public void PreloadReportsEachTableAsItGoesAndFillsTheCache()
+    public void PreloadReadsAheadAndFillsTheCacheInTheFrameItsTurnComes()
     {
         Pipeline<DataPreloadTask>("Preload", _ => { }, t => t.dataList =
         [
@@ -35,16 +35,37 @@ public sealed class StartupTaskTests : IDisposable
         ]);
         var game = boot.Start("Preload");
         var task = game.Find<DataPreloadTask>("Startup/Task");
-        var seen = new List<float> { task.Progress };
-        for (int frame = 0; frame < 10 && !task.IsDone; frame++)
-        {
-            game.Step(1);
-            if (seen.Count == 0 || seen[^1] != task.Progress) seen.Add(task.Progress);
-        }
+        Assert.False(task.IsDone);
 
-        Assert.Equal([0f, 1f / 3, 2f / 3, 1f], seen);
+        game.Step(1);
+
         Assert.True(task.IsDone);
+        Assert.Equal(1f, task.Progress);
         Assert.NotEmpty(DataManager.Instance.Load<ChapterDataContainer>("Common/ChapterData")!.chapterItems);
+        Assert.NotNull(DataManager.Instance.Load<NewUserData>("Local/NewUserData"));
+        // Stored in list order: the table listed twice replaces itself once.
+        Assert.Equal(["Replace data Common/ChapterData"], game.Log.Messages(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StoryCheckKeepsAStoreRegisteredBeforeItAndRegistersItsOwnOtherwise(bool registeredBefore)
+    {
+        // A store whose GUID index is missing: its faults show that it, not the shipped story, was checked.
+        var before = new AllGameData(name => name == AllGameData.nodeIdentifierPath ? null : Resources.LoadBytes(name));
+        Pipeline<VerifyStoryContent>("Verify", _ => { if (registeredBefore) ServiceScope.Current.Set(before); }, _ => { });
+        var game = boot.Start("Verify");
+        var task = game.Find<VerifyStoryContent>("Startup/Task");
+
+        game.Step(1);
+
+        Assert.Equal(!registeredBefore, task.IsDone);
+        Assert.Equal(registeredBefore, task.Faults.Any(f => f.Contains(AllGameData.nodeIdentifierPath, StringComparison.Ordinal)));
+        var kept = ServiceScope.Current.Find<AllGameData>();
+        Assert.NotNull(kept);
+        Assert.Equal(registeredBefore, ReferenceEquals(before, kept));
+        Assert.NotEmpty(kept.SectionList);
     }
 
     private GameLogin StartLogin(MasterServer.Config? config)
@@ -64,26 +85,19 @@ public sealed class StartupTaskTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void LoginEntersTheGameOfflineFiveFramesAfterItStarts(bool unusableServerAddress)
+    public void LoginEntersTheGameOfflineInTheFrameItStarts(bool unusableServerAddress)
     {
         var login = StartLogin(unusableServerAddress
             ? new MasterServer.Config { enableGameServer = true, gameServer = "game.invalid", gameServerPort = 9 }
             : null);
         var game = boot.Game;
-
-        // Started on the first frame with the connect step; then models, three record requests, and offline:
-        // five frames in all, none of them waiting for a network.
-        game.Step(1);
-        Assert.Equal(GameLogin.State.ConnectToServer, login.CurrentState);
         Assert.False(login.IsDone);
-        int frames = 0;
-        while (!login.IsDone && frames < 20)
-        {
-            game.Step(1);
-            frames++;
-        }
 
-        Assert.Equal(4, frames);
+        // Started on the first frame: connect step, models, three record requests and offline, none waiting for a
+        // network or a frame.
+        game.Step(1);
+
+        Assert.True(login.IsDone);
         Assert.Equal(GameLogin.State.EnterGame, login.CurrentState);
         Assert.Equal(5f / 6, login.Progress, 0.001f);
         Assert.True(ConnectionController.Instance.DisableNetwork);

@@ -29,16 +29,16 @@ public sealed class StartSceneTests : IDisposable
         }, maxFrames: 300);
 
         Assert.Equal(seen.Order(), seen);
-        Assert.Contains(seen, p => p > 0f && p < 1f);
         Assert.Equal(1f, controller.Progress);
         Assert.Contains("All done", game.Log.Messages(LogLevel.Info));
         Assert.False(game.FindObject("StartPanel/Loading").ActiveSelf);
         Assert.Empty(game.Log.Messages(LogLevel.Error));
 
+        // The menu loads behind the button: pressed at once, the press waits for it.
+        Assert.False(game.Find<SceneLoadingTask>("Startup/LoadMenu").IsDone, "the menu is still loading");
         game.Click("StartButton");
-        game.Step(2);
-
-        Assert.Equal("MainMenu", SceneManager.ActiveScene!.Name);
+        Assert.Equal("Start", SceneManager.ActiveScene!.Name);
+        game.RunUntil(() => SceneManager.ActiveScene?.Name == "MainMenu", maxFrames: 10);
         Assert.Equal("Main Menu", game.Text("MenuPanel/Title"));
     }
 

@@ -7,16 +7,19 @@ namespace Velmora.Tests.Startup;
 [Collection(EngineCollection.Name)]
 public class StartupControllerTests
 {
-    /// <summary>Finishes the moment it starts and remembers the frame it was started on.</summary>
+    /// <summary>Finishes the moment it starts and remembers the frame it was started on and what it found done.</summary>
     private sealed class InstantTask : Behaviour, ITask
     {
         public int StartedOnFrame = -1;
+        public ITask? Before;
+        public bool BeforeWasDone;
         public float Progress => IsDone ? 1f : 0f;
         public bool IsDone { get; private set; }
 
         public void StartTask()
         {
             StartedOnFrame = Time.FrameCount;
+            BeforeWasDone = Before?.IsDone == true;
             IsDone = true;
         }
     }
@@ -87,20 +90,22 @@ public class StartupControllerTests
     }
 
     [Fact]
-    public void ATaskDoneAtOnceIsNoticedNextFrameAndTasksNeverOverlap()
+    public void TasksDoneAtOnceFollowInTheSameFrameAndATaskThatTakesTimeIsWaitedFor()
     {
-        BuildPipeline("Instant", ("A", 1f, w => w.AddComponent<InstantTask>()), ("B", 1f, w => w.AddComponent<InstantTask>()));
+        BuildPipeline("Instant", ("A", 1f, w => w.AddComponent<InstantTask>()), ("B", 1f, w => w.AddComponent<InstantTask>()),
+            ("Slow", 1f, Dummy(2, 0.1f)), ("C", 1f, w => w.AddComponent<InstantTask>()));
         using var game = TestGame.Start("Instant");
         var controller = game.Find<StartupController>("Startup");
+        var c = game.Find<InstantTask>("Startup/C");
+        c.Before = game.Find<DummyTask>("Startup/Slow");
 
-        game.Step(3);
+        game.RunUntil(() => controller.IsAllDone, maxFrames: 60);
 
-        int a = game.Find<InstantTask>("Startup/A").StartedOnFrame;
-        int b = game.Find<InstantTask>("Startup/B").StartedOnFrame;
-        Assert.Equal(1, a);
-        Assert.Equal(a + 1, b);
-        Assert.True(controller.IsAllDone);
-        Assert.Equal(["Start next task A", "Start next task B", "All done"],
+        Assert.Equal(1, game.Find<InstantTask>("Startup/A").StartedOnFrame);
+        Assert.Equal(1, game.Find<InstantTask>("Startup/B").StartedOnFrame);
+        Assert.True(c.StartedOnFrame > 1);
+        Assert.True(c.BeforeWasDone, "the slow task was done before the next one started");
+        Assert.Equal(["Start next task A", "Start next task B", "Start next task Slow", "Start next task C", "All done"],
             game.Log.Messages(LogLevel.Info).Where(m => m.StartsWith("Start next", StringComparison.Ordinal) || m == "All done"));
     }
 

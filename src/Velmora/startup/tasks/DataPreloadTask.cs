@@ -12,10 +12,12 @@ public sealed class DataItem
 }
 
 /// <summary>
-/// Reads the listed game-data tables into the data cache, one per frame. A table that cannot be read blocks
-/// start-up with a box whose answer quits.
+/// Reads the listed game-data tables into the data cache. The files are read and decoded on a worker thread from the
+/// moment the pipeline is built (<see cref="Prepare"/>); in its turn the task stores them in list order on the main
+/// thread, polling on later frames if the thread is not done yet. A table that cannot be read blocks start-up with a
+/// box whose answer quits.
 /// </summary>
-public sealed class DataPreloadTask : Behaviour, ITask
+public sealed class DataPreloadTask : Behaviour, IPreparedTask
 {
     [Resolved] private Dependency<DataManager> dataManager = null!;
     [Resolved] private Dependency<MessageBoxManager> messageBoxes = null!;
@@ -30,41 +32,59 @@ public sealed class DataPreloadTask : Behaviour, ITask
 
     private float progress;
     private bool done;
+    private DataItem[] items = [];
+    private Task<object?[]>? reading;
 
     public float Progress => progress;
     public bool IsDone => done;
 
-    public void StartTask() => StartRoutine(Preload());
-
-    private IEnumerator Preload()
+    /// <summary>Starts reading the listed tables on a thread of their own; it touches nothing but the files.</summary>
+    public void Prepare()
     {
-        for (int i = 0; i < dataList.Count; i++)
+        if (reading != null) return;
+        items = dataList.ToArray();
+        var list = items;
+        reading = BackgroundWork.Run(() => Array.ConvertAll(list, Read));
+    }
+
+    public void StartTask()
+    {
+        Prepare();
+        StartRoutine(Preload(reading!));
+    }
+
+    private IEnumerator Preload(Task<object?[]> read)
+    {
+        while (!read.IsCompleted) yield return null;
+        // A fault other than an unreadable table surfaces here, on the main thread, as it would have without the thread.
+        var tables = read.GetAwaiter().GetResult();
+        for (int i = 0; i < items.Length; i++)
         {
-            var item = dataList[i];
-            string bundlePath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DataManager.Root, item.path);
-            var type = FindType(item.typeName);
-            var asset = type == null ? null : Resources.LoadBytes(bundlePath);
-            if (type == null || asset == null || !TryPreload(item.path, type, asset))
+            if (tables[i] is not { } table)
             {
-                Fail(item.path);
+                Fail(items[i].path);
                 yield break;
             }
-            progress = (float)i / dataList.Count;
-            yield return null;
+            dataManager.Required.Store(items[i].path, table);
+            progress = (float)i / items.Length;
         }
         progress = 1f;
         done = true;
     }
 
-    private bool TryPreload(string path, Type type, byte[] asset)
+    /// <summary>The decoded table, or null when its type, its file or its contents are not usable.</summary>
+    private static object? Read(DataItem item)
     {
+        var type = FindType(item.typeName);
+        var asset = type == null ? null : Resources.LoadBytes(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DataManager.Root, item.path));
+        if (type == null || asset == null) return null;
         try
         {
-            return dataManager.Required.PreLoad(path, type, asset) != null;
+            return DataManager.FromBson(asset, type);
         }
         catch (Exception e) when (e is Newtonsoft.Json.JsonException or InvalidDataException or FormatException)
         {
-            return false;
+            return null;
         }
     }
 

@@ -119,11 +119,10 @@ public sealed class GameLogin : BindableComponent, ITask
         // A game-server address the core refuses leaves the game offline.
         bool online = config.enableGameServer && networkCore.Required.Init(config.gameServer ?? "", config.gameServerPort);
         if (!online) networkCore.Required.Init();
-        yield return null;
 
+        // No frame between the steps: the transport exists once the core is up, and the record requests queue on it
+        // (answered from the next frame on), whatever comes after them.
         _ = gameDataManager.Required;
-        yield return null;
-
         var requests = clientService.Required.ServerService;
         if (requests == null)
         {
@@ -132,11 +131,8 @@ public sealed class GameLogin : BindableComponent, ITask
             yield break;
         }
         requests.GetInventoryData();
-        yield return null;
         requests.GetPlayerData();
-        yield return null;
         requests.GetStateData();
-        yield return null;
 
         // With a server the connection events carry on; every failure there ends offline.
         if (online && connectionController.Required.Connect()) yield break;

@@ -5,9 +5,13 @@ namespace Tessary.Narrel;
 /// <summary>
 /// Reads every story document once and refuses to start on broken ones: each fault is logged, and a box names the
 /// first faulty document; its answer quits. Playing on would strand the player at a line that leads nowhere.
+/// When the game has no story store yet, the store is made and checked on a thread of its own from the moment the
+/// pipeline is built (nothing else sees it meanwhile) and registered in the task's turn, polled from the frames until
+/// it is ready; a store registered before (writer mode's) or meanwhile is checked in the turn, on the main thread.
 /// </summary>
-public sealed class VerifyStoryContent : Behaviour, ITask
+public sealed class VerifyStoryContent : Behaviour, IPreparedTask
 {
+    [Resolved] private ServiceScope services = null!;
     [Resolved] private Dependency<AllGameData> storyData = null!;
     [Resolved] private Dependency<MessageBoxManager> messageBoxes = null!;
     [Resolved] private Dependency<Localization> localization = null!;
@@ -19,6 +23,7 @@ public sealed class VerifyStoryContent : Behaviour, ITask
 
     private float progress;
     private bool done;
+    private Task<(AllGameData Store, IReadOnlyList<string> Faults)>? check;
 
     public float Progress => progress;
     public bool IsDone => done;
@@ -26,9 +31,38 @@ public sealed class VerifyStoryContent : Behaviour, ITask
     /// <summary>The faults found, empty when the story is sound.</summary>
     public IReadOnlyList<string> Faults { get; private set; } = [];
 
-    public void StartTask()
+    /// <summary>Makes and checks the store off the main thread, unless the game already has one.</summary>
+    public void Prepare()
     {
-        Faults = storyData.Required.Validate();
+        if (check != null || services.Find<AllGameData>() != null) return;
+        check = BackgroundWork.Run(() =>
+        {
+            var store = new AllGameData(Resources.LoadBytes);
+            return (store, store.Validate());
+        });
+    }
+
+    public void StartTask() => StartRoutine(Verify());
+
+    private System.Collections.IEnumerator Verify()
+    {
+        if (check != null)
+        {
+            while (!check.IsCompleted) yield return null;
+            var (store, faults) = check.GetAwaiter().GetResult();
+            if (services.Find<AllGameData>() == null)
+            {
+                services.Set(store);
+                Report(faults);
+                yield break;
+            }
+        }
+        Report(storyData.Required.Validate());
+    }
+
+    private void Report(IReadOnlyList<string> faults)
+    {
+        Faults = faults;
         if (Faults.Count == 0)
         {
             progress = 1f;
