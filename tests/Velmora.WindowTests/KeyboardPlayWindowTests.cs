@@ -92,7 +92,9 @@ public sealed partial class KeyboardPlayWindowTests : IDisposable
         // the top: the third (text speed) goes Normal -> Fast on Enter, three more reach the notifications, switched
         // off so the sleep leaves no wake-up process behind; "tap to show a line at once" between them stays on.
         // Escape closes the settings, Escape again the menu. Then Enter shows each line at once and moves on, 1 takes
-        // the first answer, until a passage ends in a sleep and the wait screen shows.
+        // the first answer, until a passage ends in a sleep and the wait screen shows. Keyed this fast the passage
+        // takes about half a minute, so the chat's picture is taken a few seconds in, well before it ends; the wait
+        // for the wait screen allows three times that.
         var firstLog = Play("first", $$"""
             [
               {{ToTitleMenu}},
@@ -106,9 +108,9 @@ public sealed partial class KeyboardPlayWindowTests : IDisposable
               { "after": 0.5, "screenshot": "{{Shot("settings")}}" },
               {{Keys(0.3, "Escape")}},
               {{Keys(0.5, "Escape")}},
-              { "after": 0.5, "repeat": ["Enter", "Digit1"], "every": 0.05, "for": 25 },
+              { "after": 0.5, "repeat": ["Enter", "Enter", "Digit1"], "every": 0.034, "for": 8 },
               { "after": 0, "screenshot": "{{Shot("chat")}}" },
-              { "after": 0, "repeat": ["Enter", "Digit1"], "every": 0.05, "until": "WaitScreen/Clock", "for": 90 },
+              { "after": 0, "repeat": ["Enter", "Enter", "Digit1"], "every": 0.034, "until": "WaitScreen/Clock", "for": 100 },
               { "after": 1.5, "screenshot": "{{Shot("wait-before-quit")}}" },
               {{QuitFromWaitScreen}}
             ]

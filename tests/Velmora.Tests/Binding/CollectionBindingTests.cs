@@ -212,9 +212,17 @@ public sealed class CollectionBindingTests
         Assert.Equal(new[] { 2, 3, 4 }, binding.BindingDictionary.Keys.Order());
         Assert.Equal((5, 2), (factory.Created, factory.Released));
 
+        // A change keeps the views of the elements still shown: only a new element gets a new view.
+        var shown = binding.BindingDictionary.ToDictionary(p => p.Key, p => p.Value.View);
         model.Items.NotifyCollectionReset();
         Assert.Equal(new[] { 2, 3, 4 }, binding.BindingDictionary.Keys.Order());
-        Assert.Equal((8, 5), (factory.Created, factory.Released));
+        Assert.Equal((5, 2), (factory.Created, factory.Released));
+        model.Items.Insert(3, new ItemViewModel("new"));
+        Assert.Equal(new[] { 2, 3, 4 }, binding.BindingDictionary.Keys.Order());
+        Assert.Equal((6, 3), (factory.Created, factory.Released));
+        Assert.Same(shown[2], binding.BindingDictionary[2].View);
+        Assert.Same(shown[3], binding.BindingDictionary[4].View);
+        Assert.Same(model.Items[3], binding.BindingDictionary[3].View!.GetComponent<DataContext>()!.Source);
 
         binding.Unbind();
         Assert.Empty(binding.BindingDictionary);

@@ -1,5 +1,6 @@
 using Tessary.Narrel;
 using Velmora.Engine;
+using Velmora.Engine.Input;
 using Velmora.Engine.Rendering;
 using Velmora.Tests.Chapters;
 
@@ -31,8 +32,13 @@ public sealed class ChatFrameTests : IDisposable
         return shown;
     }
 
-    [Fact]
-    public void No_frame_drops_or_moves_what_the_frames_around_it_show_while_lines_arrive()
+    // Without taps; with Enter every 0.3 s and every few frames, which lands in every phase of a line: the scroll to
+    // it, its typing indicator, its letter-by-letter typing and its hold.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(18)]
+    [InlineData(4)]
+    public void No_frame_drops_or_moves_what_the_frames_around_it_show_while_lines_arrive(int tapEvery)
     {
         var game = scene.Game;
         var chat = scene.Chat;
@@ -40,18 +46,24 @@ public sealed class ChatFrameTests : IDisposable
         // The title card, the first lines, the first answers shown and taken, and the lines after them: each reveal
         // adds a bubble and scrolls the list.
         bool answered = false;
-        for (int i = 0; i < 60 * 90 && chat.ChatRecord.Count < 12; i++)
+        int lines = tapEvery == 0 ? 12 : 30;
+        for (int i = 0; i < 60 * 90 && chat.ChatRecord.Count < lines; i++)
         {
             if (chat.ShowChoice && chat.CanChoose && game.FindObject("ChoosePanel/ButtonA").ActiveInHierarchy && i % 30 == 0)
             {
                 chat.Answers[0].Button!.Execute();
                 answered = true;
             }
+            else if (tapEvery > 0 && i % tapEvery == 0)
+            {
+                game.Queue(new InputEvent(InputEventKind.KeyDown, default, Key: Key.Enter));
+                game.Queue(new InputEvent(InputEventKind.KeyUp, default, Key: Key.Enter));
+            }
             game.Step(1);
             frames.Add(Snapshot(game.Host.LastDrawList));
         }
         Assert.True(answered, "an answer was taken");
-        Assert.True(chat.ChatRecord.Count >= 12, $"lines arrived: {chat.ChatRecord.Count}");
+        Assert.True(chat.ChatRecord.Count >= lines, $"lines arrived: {chat.ChatRecord.Count}");
 
         var glitches = new List<string>();
         for (int i = 1; i + 1 < frames.Count; i++)

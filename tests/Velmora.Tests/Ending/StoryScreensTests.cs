@@ -139,6 +139,100 @@ public sealed class StoryScreensTests : IDisposable
         Assert.Contains(Chat.ChatRecord, i => i.myNode == answer && !i.ShowWait);
     }
 
+    // A line of the story in one style with a written pause before it; a letter-by-letter one types for seconds.
+    private Node LineIn(ShowType style) => StoryNodes.All(Story).First(n => n.showType == style
+        && n.textPosition is TextPosition.Left or TextPosition.Center && n.waitTime >= 0.5f && n.showTime > 0 && !n.EndsPassage
+        && (style != ShowType.Word || n.text!.Length / (float)Math.Max(1, n.wordsPerSecond) > n.showTime + 2));
+
+    private void Tap() => game.Press(Velmora.Engine.Input.Key.Enter);
+
+    [Theory]
+    [InlineData(true, "tap")]
+    [InlineData(true, "wait")]
+    [InlineData(false, "tap")]
+    public void A_tap_completes_a_line_typing_letter_by_letter_when_taps_show_lines_at_once(bool atOnce, string then)
+    {
+        new GameSettings().TapToReveal = atOnce;
+        var line = LineIn(ShowType.Word);
+        string full = ChatItemModel.ShownText(line);
+        Chat.ResetForPassage();
+        Place(StoryNodes.ParentOf(Story, line).GUID, line.GUID);
+        game.RunUntil(() => Chat.CurrentItem is { IsTyping: true, myNode: var n } && n == line, maxFrames: 60 * 20);
+        var item = Chat.CurrentItem!;
+        var size = item.BgSize;
+        game.Step(0.3);
+
+        Tap();
+        if (!atOnce)
+        {
+            // Off: typing runs its course, and a tap in it does not report the line either.
+            Assert.True(item.IsTyping);
+            Assert.NotEqual(full, item.CenterText);
+            Tap();
+            game.Step(1);
+            Assert.DoesNotContain(line.GUID, scene.Reported);
+            return;
+        }
+        Assert.False(item.IsTyping);
+        Assert.Equal(full, item.CenterText);
+        Assert.Equal(size, item.BgSize);
+        Assert.True(Chat.IsHoldingLine, "the shown line is held, not reported by the same tap");
+        Assert.DoesNotContain(line.GUID, scene.Reported);
+        if (then == "tap")
+        {
+            Tap();
+            game.Step(1);
+        }
+        else
+        {
+            // Its written hold (and one letter's pause) follows; the letters the tap skipped are not waited out.
+            game.Step(line.showTime + 0.2);
+        }
+        Assert.Contains(line.GUID, scene.Reported);
+        Assert.Equal(full, item.CenterText);
+    }
+
+    [Theory]
+    [InlineData(ShowType.Paragraph, true)]
+    [InlineData(ShowType.Word, true)]
+    [InlineData(ShowType.Paragraph, false)]
+    public void A_tap_while_the_chat_scrolls_to_a_new_line_shows_it_when_taps_show_lines_at_once(ShowType style, bool atOnce)
+    {
+        new GameSettings().TapToReveal = atOnce;
+        var line = LineIn(style);
+        string full = ChatItemModel.ShownText(line);
+        Chat.ResetForPassage();
+        Place(StoryNodes.ParentOf(Story, line).GUID, line.GUID);
+        game.RunUntil(() => Chat.CurrentItem?.myNode == line, maxFrames: 60 * 5);
+        var item = Chat.CurrentItem!;
+        Assert.True(item.ShowWait);
+
+        Tap();
+        if (!atOnce)
+        {
+            // Off: the scroll and the written pause before the text keep their time.
+            game.Step(0.3);
+            Assert.True(item.ShowWait);
+            game.RunUntil(() => item.WaitEnd, maxFrames: 60 * 5);
+            return;
+        }
+        Assert.False(item.ShowWait);
+        Assert.Equal(0, Chat.ChatScrollbar);
+        if (style == ShowType.Word)
+        {
+            Assert.True(item.IsTyping);
+            // The scroll the line's arrival had set up does not bring it in a second time: the next tap completes it.
+            game.Step(0.4);
+            Assert.True(item.IsTyping);
+            Tap();
+        }
+        Assert.Equal(full, item.CenterText);
+        game.RunUntil(() => scene.Reported.Contains(line.GUID), maxFrames: 60);
+        game.Step(0.5);
+        Assert.Single(scene.Reported, id => id == line.GUID);
+        Assert.Equal(full, item.CenterText);
+    }
+
     [Fact]
     public void The_ending_card_names_the_ending_counts_what_was_found_and_plays_again()
     {

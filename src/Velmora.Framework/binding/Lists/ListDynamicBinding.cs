@@ -25,6 +25,7 @@ public sealed class ListDynamicBinding : IBinding
     private readonly Dictionary<int, Item> bindingDictionary = new();
     private readonly Stack<Item> freeItems = new();
     private readonly HashSet<int> needed = new();
+    private readonly Dictionary<object, Item> keptItems = new(ReferenceEqualityComparer.Instance);
     private readonly NotifyCollectionChangedEventHandler collectionChangedHandler;
     private readonly PropertyChangedEventHandler propertyChangedHandler;
 
@@ -127,6 +128,42 @@ public sealed class ListDynamicBinding : IBinding
         }
     }
 
+    // After a change of the list, an element that keeps a view keeps the one it had: a view's own state (a running
+    // animation) belongs to its element, and handing the views round would restart it or show another's for a frame.
+    private void RebindItems()
+    {
+        if (itemsSource == null)
+        {
+            ClearItems();
+            return;
+        }
+        keptItems.Clear();
+        foreach (var item in bindingDictionary.Values)
+        {
+            var element = item.View != null ? ItemViews.DataContextOf(item.View)?.Source : null;
+            if (element == null || !keptItems.TryAdd(element, item)) ReleaseItem(item);
+        }
+        bindingDictionary.Clear();
+        var indexes = factory.GetDynamicList(itemsSource);
+        for (int i = 0; i < indexes.Count; i++)
+        {
+            int index = indexes[i];
+            if (bindingDictionary.ContainsKey(index)) continue;
+            var element = itemsSource[index];
+            if (element != null && keptItems.Remove(element, out var kept))
+            {
+                kept.Index = index;
+                bindingDictionary.Add(index, kept);
+            }
+            else
+            {
+                bindingDictionary.Add(index, BindItem(index));
+            }
+        }
+        foreach (var item in keptItems.Values) ReleaseItem(item);
+        keptItems.Clear();
+    }
+
     private void ClearItems()
     {
         foreach (var item in bindingDictionary.Values) ReleaseItem(item);
@@ -165,8 +202,7 @@ public sealed class ListDynamicBinding : IBinding
             case NotifyCollectionChangedAction.Replace:
             case NotifyCollectionChangedAction.Move:
             case NotifyCollectionChangedAction.Reset:
-                ClearItems();
-                CreateItems();
+                RebindItems();
                 factory.RefreshView();
                 break;
             default:

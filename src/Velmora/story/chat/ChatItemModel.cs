@@ -170,20 +170,37 @@ public sealed class ChatItemModel : BindableObject, IDynamicSizeView
         string full = CenterText;
         float delay = 1f / Math.Max(1, node.wordsPerSecond);
         CenterText = "";
-        typing = Effect.Instance.StartRoutine(Type(full, delay));
         int letters = full.Length - full.Count(char.IsLowSurrogate);
+        typingDelay = delay;
+        lettersLeft = letters;
+        typing = Effect.Instance.StartRoutine(Type(full, delay));
         return letters * delay;
     }
 
     /// <summary>Whether a letter-by-letter reveal is still running.</summary>
     public bool IsTyping => typing is { IsRunning: true };
 
+    /// <summary>
+    /// Ends a letter-by-letter reveal with the whole text in place (the bubble already has its final size) and answers
+    /// how much of the typing time that saved; 0 when nothing was typing.
+    /// </summary>
+    public float FinishTyping()
+    {
+        if (!IsTyping) return 0;
+        float saved = lettersLeft * typingDelay;
+        AddText();
+        return saved;
+    }
+
     private Routine? typing;
+    private float typingDelay;
+    private int lettersLeft;
 
     private void StopTyping()
     {
         typing?.Stop();
         typing = null;
+        lettersLeft = 0;
     }
 
     private IEnumerator Type(string full, float delay)
@@ -193,6 +210,7 @@ public sealed class ChatItemModel : BindableObject, IDynamicSizeView
         {
             if (i < full.Length && char.IsHighSurrogate(full[i - 1])) continue;
             CenterText = full[..i];
+            lettersLeft--;
             if (i < full.Length) yield return wait;
         }
         typing = null;

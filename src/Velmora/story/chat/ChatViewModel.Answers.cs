@@ -113,10 +113,12 @@ public sealed partial class ChatViewModel
         {
             SetEffect(index, true);
             SelectButton = index switch { 0 => PosA, 1 => PosB, 2 => PosC, _ => PosD };
+            var set = choiceNodeList;
             effect.Required.Timing(InsaneEffectTime, () =>
             {
                 SetEffect(index, false);
-                ShowChoice = false;
+                // Tapped lines can reach the next answer set within the effect; that set stays open.
+                if (ReferenceEquals(set, choiceNodeList)) ShowChoice = false;
             });
             insane.Value?.ChangeInsane(chosen.insane);
         }

@@ -17,6 +17,7 @@ public sealed partial class ChatViewModel
         choiceNodeList.Clear();
         showNode = false;
         toChatBottom = false;
+        lineArriving = false;
         nodeWaitTime = 0;
         waitTime = 0;
         GameStop = false;

@@ -31,18 +31,42 @@ public sealed partial class ChatViewModel
     }
 
     /// <summary>
-    /// A tap on the chat: a line still showing its typing indicator appears at once (when the setting allows), and a
+    /// A tap on the chat. With "tap shows a line at once" on, a line still on its way (the chat scrolling to it, or
+    /// its typing indicator showing) appears now, and a line typing letter by letter is completed. Either way a
     /// revealed line waiting out its hold is reported now.
     /// </summary>
     public void Tap()
     {
         if (!started || GameStop) return;
-        if (showNode && nodeWaitTime > 0)
+        bool atOnce = settings.Value?.TapToReveal ?? true;
+        if (lineArriving)
         {
-            if (settings.Value?.TapToReveal ?? true) nodeWaitTime = 0;
+            if (atOnce) ArriveNow();
             return;
         }
-        if (waitTime > 0 && currentItem is not { IsTyping: true }) waitTime = float.Epsilon;
+        if (showNode && nodeWaitTime > 0)
+        {
+            if (atOnce) nodeWaitTime = 0;
+            return;
+        }
+        if (currentItem is { IsTyping: true } typing)
+        {
+            // The hold after the typing stays as it was; only the letters still to come are skipped.
+            if (atOnce) waitTime = Math.Max(float.Epsilon, waitTime - typing.FinishTyping());
+            return;
+        }
+        if (waitTime > 0) waitTime = float.Epsilon;
+    }
+
+    // Ends the scroll to the arriving line at once; the frame step reveals it in this same frame.
+    private void ArriveNow()
+    {
+        lineArriving = false;
+        toChatBottom = false;
+        ChatScrollbar = 0;
+        if (currentItem?.myNode == null || currentNode == null) return;
+        nodeWaitTime = 0;
+        showNode = true;
     }
 
     /// <summary>Whether a revealed line is waiting out its hold before it is reported.</summary>

@@ -61,6 +61,9 @@ public sealed partial class ChatViewModel : BindableComponent
     private Node? currentNode;
     private ChatItemModel? currentItem;
     private bool toChatBottom;
+    // From a line's bubble being added until the chat has scrolled to it; the serial tells its timer from a later line's.
+    private bool lineArriving;
+    private int lineSerial;
     private float scrollbarSpeed;
     private bool showNode;
     private float nodeWaitTime;
@@ -288,8 +291,12 @@ public sealed partial class ChatViewModel : BindableComponent
         }
         currentItem = item;
         currentNode = node;
+        int serial = ++lineSerial;
+        lineArriving = true;
         effect.Required.Timing(0.2f, () =>
         {
+            // A tap may have brought the line in already.
+            if (serial != lineSerial || !lineArriving) return;
             ReadScrollPosition();
             scrollbarSpeed = SpeedToBottom();
             toChatBottom = true;
@@ -326,6 +333,7 @@ public sealed partial class ChatViewModel : BindableComponent
                     showNode = true;
                 }
                 toChatBottom = false;
+                lineArriving = false;
             }
         }
         if (showNode)
