@@ -234,6 +234,29 @@ public sealed class StoryScreensTests : IDisposable
     }
 
     [Fact]
+    public void An_answer_set_reached_while_the_last_answers_sanity_effect_plays_stays_open()
+    {
+        bool Answers(Node n) => Story.GetChildList(n.GUID) is { Count: > 1 } c && c.All(a => a.textPosition == TextPosition.Right);
+        var question = StoryNodes.All(Story).First(n => Answers(n) && Story.GetChildList(n.GUID)!.Any(a => a.insane != 0));
+        var later = StoryNodes.All(Story).First(n => n != question && Answers(n)
+            && Story.GetChildList(n.GUID)!.All(a => a.insane == 0 && a.skipWaitTime == 0 && string.IsNullOrEmpty(a.specialNode)));
+        Chat.ResetForPassage();
+        Place(question.GUID, Config.ChoiceNode);
+        game.RunUntil(() => Chat.ShowChoice && Chat.CanChoose, maxFrames: 60 * 10);
+        int index = Chat.ChoiceNodes.ToList().FindIndex(n => n.insane != 0);
+        Chat.Answers[index].Button.Execute();
+        game.Step(0.3);
+
+        // Tapped on, the story reaches the next set before the effect on the chosen button is over.
+        Chat.ResetForPassage();
+        Place(later.GUID, Config.ChoiceNode);
+        game.RunUntil(() => Chat.ShowChoice && Chat.CanChoose, maxFrames: 60 * 10);
+        game.Step(ChatViewModel.InsaneEffectTime);
+        Assert.True(Chat.ShowChoice);
+        Assert.Equal(Story.GetChildList(later.GUID)!.Select(n => n.GUID), Chat.ChoiceNodes.Select(n => n.GUID));
+    }
+
+    [Fact]
     public void The_ending_card_names_the_ending_counts_what_was_found_and_plays_again()
     {
         var endings = Endings.Of(Story);
