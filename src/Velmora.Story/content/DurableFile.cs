@@ -61,7 +61,7 @@ public static class DurableFile
             file.DangerousAddRef(ref added);
             SyncFileRange((int)file.DangerousGetHandle(), 0, 0, SYNC_FILE_RANGE_WRITE);
         }
-        catch (EntryPointNotFoundException)
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
             noWriteback = true;
         }
