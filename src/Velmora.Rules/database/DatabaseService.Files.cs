@@ -410,9 +410,9 @@ public sealed partial class DatabaseService
 
     /// <summary>
     /// The writing pass: every waiting snapshot in the order player, inventory, state, version, storage, then the
-    /// metadata. All go to temporary files written together, each synced; then the renames; then one folder sync. A document that
-    /// fails stays waiting and the worker retries with back-off. Runs on the worker, or on the caller for the
-    /// synchronous paths.
+    /// metadata. All go to temporary files written together, each synced; then the renames; then one folder sync.
+    /// A document that fails stays waiting and the worker retries with back-off. Runs on the worker, or on the caller
+    /// for the synchronous paths.
     /// </summary>
     public void SaveDocuments()
     {
