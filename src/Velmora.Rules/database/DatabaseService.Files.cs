@@ -48,10 +48,14 @@ public sealed partial class DatabaseService
     private bool metadataPending;
     private volatile bool rewriteAll;
 
-    // Reused by every pass (under passGate): the JSON text and the file content.
+    // Reused by every pass (under passGate): the JSON text, each file's content, the batch handed to the disk.
     private readonly MemoryStream jsonBuffer = new(16 * 1024);
     private StreamWriter? jsonWriter;
-    private byte[] fileBuffer = new byte[16 * 1024];
+    private readonly byte[][] fileBuffers = Enumerable.Range(0, FileCount).Select(_ => new byte[1024]).ToArray();
+    private byte[] otherFileBuffer = new byte[1024];
+    private readonly FileWrite[] batchWrites = new FileWrite[FileCount];
+    private readonly int[] batchSlots = new int[FileCount];
+    private readonly Exception?[] batchFaults = new Exception?[FileCount];
 
     private SaveFault writeFault;
     private SaveRecovery? recovery;
@@ -406,9 +410,9 @@ public sealed partial class DatabaseService
 
     /// <summary>
     /// The writing pass: every waiting snapshot in the order player, inventory, state, version, storage, then the
-    /// metadata. Each goes to a synced temporary file; then the renames; then one folder sync. A document that
-    /// fails stays waiting and the worker retries with back-off. Runs on the worker, or on the caller for the
-    /// synchronous paths.
+    /// metadata. All go to temporary files written together, each synced; then the renames; then one folder sync.
+    /// A document that fails stays waiting and the worker retries with back-off. Runs on the worker, or on the caller
+    /// for the synchronous paths.
     /// </summary>
     public void SaveDocuments()
     {
@@ -434,19 +438,45 @@ public sealed partial class DatabaseService
             }
             bool sync = DurableFile.SyncToDisk;
             Array.Clear(staged);
+            // Every waiting document goes into a buffer of its own, so that all files, the metadata included, are
+            // handed to the disk together and synced while the others are on their way.
+            int count = 0;
             for (int i = 0; i < DocCount && failure == null; i++)
             {
                 if (batch[i] == null) continue;
                 try
                 {
-                    int length = Serialize(batch[i]!);
-                    files.Write(tempPaths[i], fileBuffer.AsSpan(0, length), sync);
-                    staged[i] = true;
+                    int length = Serialize(batch[i]!, ref fileBuffers[i]);
+                    batchWrites[count] = new FileWrite(tempPaths[i], fileBuffers[i].AsMemory(0, length));
+                    batchSlots[count++] = i;
                 }
-                catch (Exception e) when (IsFault(e) || e is JsonException or CryptographicException)
+                catch (Exception e) when (e is JsonException or CryptographicException)
                 {
                     failure ??= e;
                     if (writeFault == SaveFault.None) Log.Error("File {0} could not be written: {1}", allPaths[i], e.Message);
+                }
+            }
+            // The counters as they will be once these documents are in place; rewritten below if that is not how it went.
+            Metadata expected;
+            lock (gate) expected = metadataDoc.Copy();
+            for (int k = 0; k < count; k++) Count(expected, (Doc)batchSlots[k]);
+            int metadataLength = Serialize(expected, ref fileBuffers[MetadataSlot]);
+            batchWrites[count] = new FileWrite(tempPaths[MetadataSlot], fileBuffers[MetadataSlot].AsMemory(0, metadataLength));
+            batchSlots[count++] = MetadataSlot;
+            files.WriteAll(batchWrites.AsSpan(0, count), sync, batchFaults.AsSpan(0, count));
+            Exception? metadataFault = null;
+            for (int k = 0; k < count; k++)
+            {
+                int i = batchSlots[k];
+                var fault = batchFaults[k];
+                batchFaults[k] = null;
+                batchWrites[k] = default;
+                if (i == MetadataSlot) metadataFault = fault;
+                else if (fault == null) staged[i] = true;
+                else
+                {
+                    failure ??= fault;
+                    if (writeFault == SaveFault.None) Log.Error("File {0} could not be written: {1}", allPaths[i], fault.Message);
                 }
             }
             for (int i = 0; i < DocCount; i++)
@@ -457,7 +487,7 @@ public sealed partial class DatabaseService
                     Commit(i);
                     lock (gate)
                     {
-                        Count((Doc)i);
+                        Count(metadataDoc, (Doc)i);
                         if (i == (int)Doc.Player) sparePlayer ??= batch[i] as Player;
                     }
                     batch[i] = null;
@@ -477,18 +507,29 @@ public sealed partial class DatabaseService
             }
             try
             {
-                Metadata counters;
-                lock (gate) counters = metadataDoc.Copy();
-                int length = Serialize(counters);
-                files.Write(tempPaths[MetadataSlot], fileBuffer.AsSpan(0, length), sync);
-                Commit(MetadataSlot);
-                if (sync) files.SyncFolder(DataPath);
+                if (metadataFault == null)
+                {
+                    Metadata counters;
+                    lock (gate) counters = metadataDoc.Copy();
+                    if (!SameCounters(counters, expected))
+                    {
+                        // A document failed, or the counters were set meanwhile: the staged metadata is not theirs.
+                        int length = Serialize(counters, ref fileBuffers[MetadataSlot]);
+                        files.Write(tempPaths[MetadataSlot], fileBuffers[MetadataSlot].AsSpan(0, length), sync);
+                    }
+                    Commit(MetadataSlot);
+                    if (sync) files.SyncFolder(DataPath);
+                }
             }
             catch (Exception e) when (IsFault(e))
             {
-                failure ??= e;
+                metadataFault = e;
+            }
+            if (metadataFault != null)
+            {
+                failure ??= metadataFault;
                 lock (gate) metadataPending = true;
-                if (writeFault == SaveFault.None) Log.Error("File {0} could not be written: {1}", MetadataPath, e.Message);
+                if (writeFault == SaveFault.None) Log.Error("File {0} could not be written: {1}", MetadataPath, metadataFault.Message);
             }
             Settle(failure);
         }
@@ -534,8 +575,8 @@ public sealed partial class DatabaseService
         return good;
     }
 
-    /// <summary>Serializes into the reused buffers: compact JSON with enumeration names, payload, tag. The file's length.</summary>
-    private int Serialize(object doc)
+    /// <summary>Serializes into the reused buffers: compact JSON with enumeration names, payload, tag. The file's length in <paramref name="file"/>.</summary>
+    private int Serialize(object doc, ref byte[] file)
     {
         jsonBuffer.SetLength(0);
         jsonWriter ??= new StreamWriter(jsonBuffer, Utf8, 4096, leaveOpen: true);
@@ -544,9 +585,9 @@ public sealed partial class DatabaseService
         jsonWriter.Flush();
         var json = jsonBuffer.GetBuffer().AsSpan(0, (int)jsonBuffer.Length);
         int needed = EncryptionService.PayloadLength(json.Length) + SaveHelper.HMAC_LENGTH;
-        if (fileBuffer.Length < needed) fileBuffer = new byte[Math.Max(needed, fileBuffer.Length * 2)];
-        int payload = encryption.EncryptInto(json, fileBuffer);
-        encryption.HmacInto(fileBuffer.AsSpan(0, payload), fileBuffer.AsSpan(payload, SaveHelper.HMAC_LENGTH));
+        if (file.Length < needed) file = new byte[Math.Max(needed, file.Length * 2)];
+        int payload = encryption.EncryptInto(json, file);
+        encryption.HmacInto(file.AsSpan(0, payload), file.AsSpan(payload, SaveHelper.HMAC_LENGTH));
         return payload + SaveHelper.HMAC_LENGTH;
     }
 
@@ -584,17 +625,21 @@ public sealed partial class DatabaseService
         _ => SaveFault.Other,
     };
 
-    private void Count(Doc doc)
+    private static void Count(Metadata counters, Doc doc)
     {
         switch (doc)
         {
-            case Doc.Player: metadataDoc.playerDocVersion++; break;
-            case Doc.Inventory: metadataDoc.inventoryDocVersion++; break;
-            case Doc.State: metadataDoc.stateDocVersion++; break;
-            case Doc.Version: metadataDoc.versionDocVersion++; break;
-            default: metadataDoc.storageDocVersion++; break;
+            case Doc.Player: counters.playerDocVersion++; break;
+            case Doc.Inventory: counters.inventoryDocVersion++; break;
+            case Doc.State: counters.stateDocVersion++; break;
+            case Doc.Version: counters.versionDocVersion++; break;
+            default: counters.storageDocVersion++; break;
         }
     }
+
+    private static bool SameCounters(Metadata a, Metadata b) =>
+        a.playerDocVersion == b.playerDocVersion && a.inventoryDocVersion == b.inventoryDocVersion && a.stateDocVersion == b.stateDocVersion
+        && a.versionDocVersion == b.versionDocVersion && a.storageDocVersion == b.storageDocVersion;
 
     private void ReportUnsavedAtExit()
     {
@@ -612,16 +657,17 @@ public sealed partial class DatabaseService
         lock (passGate)
         {
             int slot = Array.IndexOf(allPaths, path);
-            int length = Serialize(obj);
+            ref byte[] buffer = ref slot < 0 ? ref otherFileBuffer : ref fileBuffers[slot];
+            int length = Serialize(obj, ref buffer);
             if (slot < 0)
             {
-                files.Write(path + DurableFile.TempSuffix, fileBuffer.AsSpan(0, length), DurableFile.SyncToDisk);
+                files.Write(path + DurableFile.TempSuffix, buffer.AsSpan(0, length), DurableFile.SyncToDisk);
                 if (files.Exists(path)) files.Rename(path, GetBackupPath(path));
                 files.Rename(path + DurableFile.TempSuffix, path);
             }
             else
             {
-                files.Write(tempPaths[slot], fileBuffer.AsSpan(0, length), DurableFile.SyncToDisk);
+                files.Write(tempPaths[slot], buffer.AsSpan(0, length), DurableFile.SyncToDisk);
                 Commit(slot);
             }
             if (DurableFile.SyncToDisk) files.SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);

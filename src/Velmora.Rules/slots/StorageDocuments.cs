@@ -1,6 +1,10 @@
+using System.Runtime.CompilerServices;
+using Newtonsoft.Json;
+
 namespace Tessary.Narrel;
 
 /// <summary>One document of a save slot: its write counter when snapshotted, the MD5 of its JSON, the JSON.</summary>
+[JsonConverter(typeof(StorageDocumentConverter))]
 public sealed class StorageDocument
 {
     public int docVersion;
@@ -34,4 +38,37 @@ public sealed class StoragePatchPackage
     public StoragePatch state = new();
     public StoragePatch inventory = new();
     public StoragePatch version = new();
+}
+
+/// <summary>
+/// Writes a slot document exactly as the serializer's own contract does (docVersion, hash, data), but escapes each
+/// embedded JSON text once and keeps the escaped form while the text lives: the slot file is written again with
+/// every pass while its texts stay the same. Reading is the serializer's own.
+/// </summary>
+internal sealed class StorageDocumentConverter : JsonConverter<StorageDocument>
+{
+    private static readonly ConditionalWeakTable<string, string> Escaped = new();
+
+    public override bool CanRead => false;
+
+    public override StorageDocument ReadJson(JsonReader reader, Type objectType, StorageDocument? existingValue, bool hasExistingValue, JsonSerializer serializer) =>
+        throw new NotSupportedException("StorageDocument is read by the serializer's own contract");
+
+    public override void WriteJson(JsonWriter writer, StorageDocument? value, JsonSerializer serializer)
+    {
+        if (value == null)
+        {
+            writer.WriteNull();
+            return;
+        }
+        writer.WriteStartObject();
+        writer.WritePropertyName(nameof(StorageDocument.docVersion));
+        writer.WriteValue(value.docVersion);
+        writer.WritePropertyName(nameof(StorageDocument.hash));
+        writer.WriteValue(value.hash);
+        writer.WritePropertyName(nameof(StorageDocument.data));
+        if (value.data == null) writer.WriteNull();
+        else writer.WriteRawValue(Escaped.GetValue(value.data, static text => JsonConvert.ToString(text)));
+        writer.WriteEndObject();
+    }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Tessary.Narrel;
 
@@ -37,6 +38,38 @@ public static class DurableFile
 
     [DllImport("libc", EntryPoint = "close", SetLastError = true)]
     private static extern int Close(int fd);
+
+    private const uint SYNC_FILE_RANGE_WRITE = 2;
+
+    [DllImport("libc", EntryPoint = "sync_file_range", SetLastError = true)]
+    private static extern int SyncFileRange(int fd, long offset, long count, uint flags);
+
+    private static volatile bool noWriteback = !OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Starts putting the file's written data on the disk without waiting (Linux), so that files written one after
+    /// the other are on their way together and their syncs find little left to do. A hint only: the sync after
+    /// it is what makes the data durable, and reports any error.
+    /// </summary>
+    public static void StartWriteback(SafeFileHandle file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        if (noWriteback) return;
+        bool added = false;
+        try
+        {
+            file.DangerousAddRef(ref added);
+            SyncFileRange((int)file.DangerousGetHandle(), 0, 0, SYNC_FILE_RANGE_WRITE);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            noWriteback = true;
+        }
+        finally
+        {
+            if (added) file.DangerousRelease();
+        }
+    }
 
     /// <summary>Makes renames inside <paramref name="folder"/> durable; Windows has no folder handle to sync.</summary>
     public static void SyncFolder(string folder)

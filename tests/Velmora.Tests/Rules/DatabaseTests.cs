@@ -224,9 +224,13 @@ public class DatabaseTests : IDisposable
             using (db.HoldWritesForTests()) // the worker may not retry in between
             using (var log = Log.Capture())
             {
+                var before = db.GetMetadata();
                 db.UpdateAll();
                 Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith($"File {folder.Path}/Player.json could not be written", StringComparison.Ordinal));
                 Assert.True(db.HasPendingWrites);
+                // The counters on disk count what was written: the state, not the player.
+                var written = SaveHelper.Load<Metadata>(db.MetadataPath, folder.Encryption)!;
+                Assert.Equal((before.playerDocVersion, before.stateDocVersion + 1), (written.playerDocVersion, written.stateDocVersion));
                 Directory.Delete(blocker);
             }
             db.Update(db.FindState());

@@ -1,3 +1,4 @@
+using Newtonsoft.Json;
 using Tessary.Narrel;
 using Velmora.Engine;
 
@@ -209,5 +210,32 @@ public class SlotTests : IDisposable
         Assert.Same(player, db.FindPlayer());
         Assert.Equal(0, player.Gold);
         Assert.Equal(StorageResult.Fail, db.DeleteStorageData(4));
+    }
+
+    [Theory]
+    [InlineData("{\"UserID\":\"a\\\"b\\\\c\",\"Username\":\"é中\"}", "9b27ccbd59dd89c985a28c362f241eb9")]
+    [InlineData("tab\there, new\nline, \u0001, \u2028, \u2029, \u0085, </script>, '", null)]
+    [InlineData(null, null)]
+    public void SlotDocumentsAreWrittenAsThePlainFieldsWouldBeAndReadBack(string? data, string? hash)
+    {
+        var package = new StorageDocumentPackage
+        {
+            player = new StorageDocument { docVersion = 7, hash = hash, data = data },
+            state = new StorageDocument { docVersion = -1, hash = "h", data = data == null ? null : data + "\\" },
+        };
+        var plain = new
+        {
+            player = new { docVersion = 7, hash, data },
+            state = new { docVersion = -1, hash = "h", data = data == null ? null : data + "\\" },
+            inventory = new { docVersion = 0, hash = (string?)null, data = (string?)null },
+            version = new { docVersion = 0, hash = (string?)null, data = (string?)null },
+        };
+        string expected = JsonConvert.SerializeObject(plain, RecordJson.SaveFile);
+        // Twice: the second time the escaped texts come from what the first one kept.
+        Assert.Equal(expected, RecordJson.ToSaveFileJson(package));
+        Assert.Equal(expected, RecordJson.ToSaveFileJson(package));
+        var back = JsonConvert.DeserializeObject<StorageDocumentPackage>(expected, RecordJson.SaveFile)!;
+        Assert.Equal((7, hash, data), (back.player.docVersion, back.player.hash, back.player.data));
+        Assert.Equal(package.state.data, back.state.data);
     }
 }

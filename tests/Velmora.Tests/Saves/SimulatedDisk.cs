@@ -11,8 +11,9 @@ public sealed class PowerCutException : Exception
 /// <summary>
 /// A disk in memory with a page cache. File data reaches the disk only when flushed; creations, renames and
 /// deletions reach it only with a folder sync, and a power cut keeps any prefix of those not yet synced (a
-/// journal commits them in order). Every write, flush, rename, deletion and sync is one numbered step, so a test
-/// can cut the power before any of them. It can also fill up at a given write, turn read-only, or lose a folder.
+/// journal commits them in order). Every write, flush, rename, deletion and sync is one numbered step (a batch
+/// writes all its files before it flushes any), so a test can cut the power before any of them. It can also fill
+/// up at a given write, turn read-only, or lose a folder.
 /// </summary>
 public sealed class SimulatedDisk : ISaveFileSystem
 {
@@ -190,6 +191,33 @@ public sealed class SimulatedDisk : ISaveFileSystem
             if (!sync) return;
             Step();
             inode.Durable = inode.Data;
+        }
+    }
+
+    /// <summary>As the real disk does it: every file written first, then each one flushed.</summary>
+    public void WriteAll(ReadOnlySpan<FileWrite> writes, bool sync, Span<Exception?> faults)
+    {
+        for (int i = 0; i < writes.Length; i++)
+        {
+            try
+            {
+                Write(writes[i].Path, writes[i].Content.Span, sync: false);
+                faults[i] = null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                faults[i] = e;
+            }
+        }
+        if (!sync) return;
+        for (int i = 0; i < writes.Length; i++)
+        {
+            if (faults[i] != null) continue;
+            lock (gate)
+            {
+                Step();
+                if (entries.TryGetValue(writes[i].Path, out var inode)) inode.Durable = inode.Data;
+            }
         }
     }
 

@@ -5,12 +5,12 @@ using System.Security.Cryptography;
 // The floor under one save writing pass, with no game code: for each file, AES-128-CBC/PKCS#7 of a plain text of
 // the given size, HMAC-SHA1 over the ciphertext, one write of ciphertext and tag, and with --sync an fsync.
 //   RawSaveWrite [--sync] [--passes N] [--sizes a,b,c,...] [--dir DIR]
-// The default sizes are the plain texts of the writing-pass benchmark (player, inventory, state, version, slots,
-// metadata). Prints the mean and median time of one pass in microseconds and the bytes written per pass, then
+// The default sizes are the plain texts that the side-by-side runner's writing pass (Velmora.BenchRunner save-pass:
+// 300 seen lines, 20 achievements, one filled slot) writes: player, inventory, state, version, slots, metadata. Prints the mean and median time of one pass in microseconds and the bytes written per pass, then
 // value=<median ns> for the side-by-side runner.
 bool sync = false;
 int passes = 2000;
-int[] sizes = [331, 2, 9053, 23, 10224, 106];
+int[] sizes = [283, 2, 11721, 23, 14373, 120];
 string? dir = null;
 for (int a = 0; a < args.Length; a++)
 {
