@@ -50,8 +50,11 @@ public sealed class StartSceneBootTests : IDisposable
 
         // BeginGame pushed the records to the client models and the worker wrote every document.
         Assert.True(playerPushes >= 1 && statePushes >= 1, $"pushes: player {playerPushes}, state {statePushes}");
-        game.WaitUntil(() => SaveFiles.All(f => File.Exists(Path.Combine(boot.DataDir, f))), TimeSpan.FromSeconds(10));
-        Assert.Equal(SaveFiles.Order(), Directory.GetFiles(boot.DataDir, "*.json").Select(Path.GetFileName).Where(f => !f!.StartsWith('_')).Order());
+        // A later pass moves each file to its backup before renaming the new one in, so a listing taken in between
+        // misses a name for a moment: wait for a listing with every file.
+        string[] Listed() => Directory.GetFiles(boot.DataDir, "*.json").Select(f => Path.GetFileName(f)!).Where(f => !f.StartsWith('_')).Order().ToArray();
+        game.WaitUntil(() => Listed().SequenceEqual(SaveFiles.Order()), TimeSpan.FromSeconds(10));
+        Assert.Equal(SaveFiles.Order(), Listed());
         var version = SaveHelper.Load<Tessary.Narrel.Version>(Path.Combine(boot.DataDir, "Version.json"), EncryptionService.Instance!);
         Assert.Equal(Tessary.Narrel.Version.CurrentVersion, version?.saveVersion);
 
