@@ -44,6 +44,20 @@ public static class DictionaryDelta
         where TKey : notnull where TValue : MessageRecord
     {
         ArgumentNullException.ThrowIfNull(buffer);
+        // A line changes one entry or none: those take the short way, with the same bytes.
+        if (changed.Count == 0)
+        {
+            buffer.Write((ushort)0);
+            buffer.Write((ushort)0);
+            buffer.Write((ushort)0);
+            return;
+        }
+        if (changed.Count == 1)
+        {
+            WriteOne(buffer, live, pushed, changed[0], writeKey);
+            changed.Clear();
+            return;
+        }
         changed.Sort(order);
         // Repeats sit next to each other once sorted.
         int distinct = 0;
@@ -74,6 +88,37 @@ public static class DictionaryDelta
             else pushed.Remove(key);
         }
         changed.Clear();
+    }
+
+    // The delta of a single changed key: its kind's list holds it, the other two are empty.
+    private static void WriteOne<TKey, TValue>(MessageBuffer buffer, Dictionary<TKey, TValue> live, Dictionary<TKey, TValue> pushed,
+        TKey key, Action<MessageBuffer, TKey> writeKey)
+        where TKey : notnull where TValue : MessageRecord
+    {
+        bool wasPushed = pushed.TryGetValue(key, out var old);
+        bool isLive = live.TryGetValue(key, out var value);
+        var kind = !isLive ? (wasPushed ? Change.Removed : Change.None)
+            : !wasPushed ? Change.Added
+            : !ReferenceEquals(old, value) || ((IMarkable)value!).DirtyFlags != 0 ? Change.Updated
+            : Change.None;
+        buffer.Write((ushort)(kind == Change.Removed ? 1 : 0));
+        if (kind == Change.Removed) writeKey(buffer, key);
+        buffer.Write((ushort)(kind == Change.Added ? 1 : 0));
+        if (kind == Change.Added)
+        {
+            writeKey(buffer, key);
+            value!.Serialize(buffer);
+        }
+        buffer.Write((ushort)(kind == Change.Updated ? 1 : 0));
+        if (kind == Change.Updated)
+        {
+            writeKey(buffer, key);
+            // A replaced entry (a slot load populates new objects) travels whole.
+            if (!ReferenceEquals(old, value)) ((IMarkable)value!).DirtyFlags = -1;
+            value!.Serialize(buffer);
+        }
+        if (isLive) pushed[key] = value!;
+        else pushed.Remove(key);
     }
 
     public static void Read<TValue>(MessageBuffer buffer, IDictionary<int, TValue> live) where TValue : MessageRecord, new()

@@ -144,10 +144,10 @@ public sealed class StoryRules
             }
         }
 
-        var children = story.GetChildList(player.CurrentNode);
-        if (children == null || children.Count == 0) player.NextNode = 0;
-        else if (children[0].textPosition == TextPosition.Right) player.NextNode = Config.ChoiceNode;
-        else player.NextNode = children[0].GUID;
+        var first = story.GetFirstChild(player.CurrentNode);
+        if (first == null) player.NextNode = 0;
+        else if (first.textPosition == TextPosition.Right) player.NextNode = Config.ChoiceNode;
+        else player.NextNode = first.GUID;
     }
 
     /// <summary>The next passage (or section) begins: unlocks, sanity reset, position at its first line.</summary>
