@@ -237,7 +237,7 @@ public sealed class LocalServerService : IServerService
 
     public void SaveCurrentNode(int nodeID)
     {
-        var node = Story.GetNodeById(nodeID);
+        var node = Rules.GetNode(nodeID);
         if (node == null)
         {
             ClientService?.ReplySaveNode(nodeID, SaveNodeResult.InvalidID);
