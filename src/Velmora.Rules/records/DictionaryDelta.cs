@@ -1,3 +1,5 @@
+using Tessary.DataBinding;
+
 namespace Tessary.Narrel;
 
 /// <summary>
@@ -174,7 +176,25 @@ public static class DictionaryDelta
     {
         ArgumentNullException.ThrowIfNull(buffer);
         ArgumentNullException.ThrowIfNull(live);
+        // A client twin hears the whole delta as one round of notifications, not one per entry.
+        if (live is ObservableDictionary<TKey, TValue> observed)
+        {
+            observed.BeginBatch();
+            try
+            {
+                Apply(buffer, live, readKey);
+            }
+            finally
+            {
+                observed.EndBatch();
+            }
+        }
+        else Apply(buffer, live, readKey);
+    }
 
+    private static void Apply<TKey, TValue>(MessageBuffer buffer, IDictionary<TKey, TValue> live, Func<MessageBuffer, TKey> readKey)
+        where TKey : notnull where TValue : MessageRecord, new()
+    {
         int removed = buffer.ReadUInt16Checked();
         for (int i = 0; i < removed; i++) live.Remove(readKey(buffer));
 

@@ -91,6 +91,12 @@ public sealed class BagManager : BindableObject
                     if (added[i] is KeyValuePair<int, RecordItem> pair) sortedRecordItems.Add(pair.Value);
                 break;
             case NotifyCollectionChangedAction.Remove when args.OldItems is { } removed:
+                // A chapter's end or a restart takes every record: one clear, not a search of the list per record.
+                if (observedRecords is { Count: 0 })
+                {
+                    sortedRecordItems.Clear();
+                    break;
+                }
                 for (int i = 0; i < removed.Count; i++)
                     if (removed[i] is KeyValuePair<int, RecordItem> pair) sortedRecordItems.Remove(pair.Value);
                 break;
