@@ -31,6 +31,9 @@ public static class DictionaryDelta
 
     private enum Change { None, Removed, Added, Updated }
 
+    // Room asked for before each entry (a key and a seen-line record fit); longer entries grow the buffer themselves.
+    private const int EntryBytes = 16;
+
     private static Change Classify<TKey, TValue>(Dictionary<TKey, TValue> live, Dictionary<TKey, TValue> pushed, TKey key)
         where TKey : notnull where TValue : MessageRecord
     {
@@ -75,6 +78,7 @@ public static class DictionaryDelta
             foreach (var key in changed)
             {
                 if (Classify(live, pushed, key) != kind) continue;
+                buffer.Reserve(EntryBytes);
                 writeKey(buffer, key);
                 if (kind == Change.Removed) continue;
                 var value = live[key];
@@ -158,11 +162,11 @@ public static class DictionaryDelta
         updated.Sort((a, b) => order.Compare(a.Key, b.Key));
 
         buffer.Write(Count(removed.Count));
-        foreach (var key in removed) writeKey(buffer, key);
+        foreach (var key in removed) { buffer.Reserve(EntryBytes); writeKey(buffer, key); }
         buffer.Write(Count(added.Count));
-        foreach (var pair in added) { writeKey(buffer, pair.Key); pair.Value.Serialize(buffer); }
+        foreach (var pair in added) { buffer.Reserve(EntryBytes); writeKey(buffer, pair.Key); pair.Value.Serialize(buffer); }
         buffer.Write(Count(updated.Count));
-        foreach (var pair in updated) { writeKey(buffer, pair.Key); pair.Value.Serialize(buffer); }
+        foreach (var pair in updated) { buffer.Reserve(EntryBytes); writeKey(buffer, pair.Key); pair.Value.Serialize(buffer); }
 
         pushed.Clear();
         foreach (var pair in live) pushed.Add(pair.Key, pair.Value);

@@ -25,6 +25,21 @@ public static class MessageBufferExtensions
 
     public static int RemainingBits(this MessageBuffer buffer) => (int)(buffer.LengthBits - buffer.Position);
 
+    /// <summary>
+    /// Makes room for <paramref name="bytes"/> more bytes, at least doubling the array when it must grow. The buffer
+    /// grows by only what each write needs, so a long delta (a chapter's records) would otherwise copy its whole
+    /// array again every few entries.
+    /// </summary>
+    public static void Reserve(this MessageBuffer buffer, int bytes)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        var data = buffer.Data;
+        int needed = ((buffer.LengthBits + 7) >> 3) + Math.Max(0, bytes);
+        if (data != null && data.Length >= needed) return;
+        Array.Resize(ref data, Math.Max(needed, data == null ? 0 : data.Length * 2));
+        buffer.Data = data;
+    }
+
     private static void Need(MessageBuffer buffer, int bits)
     {
         if (buffer.LengthBits - buffer.Position < bits)

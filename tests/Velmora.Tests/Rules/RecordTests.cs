@@ -110,6 +110,25 @@ public class RecordTests
     }
 
     [Fact]
+    public void ReserveKeepsTheWrittenBitsAndGrowsByDoubling()
+    {
+        var buffer = new NetBuffer();
+        buffer.Reserve(3);
+        buffer.Write(0x0102_0304);
+        buffer.Write(true);
+        Assert.Equal(8, buffer.Data.Length);
+        // An unaligned tail: the next byte starts after the partly written one.
+        buffer.Reserve(4);
+        Assert.Equal(16, buffer.Data.Length);
+        buffer.Reserve(100);
+        Assert.Equal(105, buffer.Data.Length);
+        var before = buffer.Data;
+        buffer.Reserve(100);
+        Assert.Same(before, buffer.Data);
+        Assert.Equal((33, 0x0102_0304, true), (buffer.LengthBits, buffer.ReadInt32(), buffer.ReadBoolean()));
+    }
+
+    [Fact]
     public void RecordItemsGetInsertionOrderAndRefuseRepeats()
     {
         var state = new State();
