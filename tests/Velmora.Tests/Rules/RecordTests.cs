@@ -129,6 +129,22 @@ public class RecordTests
     }
 
     [Fact]
+    public void ABufferResetAfterAPushCarriesTheNextPushAsANewOneWould()
+    {
+        // The next push ends inside a byte the last one filled with ones: its padding bits must read as a new buffer's.
+        static void Next(NetBuffer b) { b.Write(true); b.Write((short)-2); b.Write(false); }
+        var reused = MessageBufferExtensions.NewPushBuffer();
+        reused.Write(ulong.MaxValue);
+        reused.ReadInt16();
+        reused.ResetForPush();
+        Next(reused);
+        var fresh = MessageBufferExtensions.NewPushBuffer();
+        Next(fresh);
+        Assert.Equal((fresh.LengthBits, 0L), (reused.LengthBits, reused.Position));
+        Assert.Equal(fresh.Data.AsSpan(0, fresh.LengthBytes).ToArray(), reused.Data.AsSpan(0, reused.LengthBytes).ToArray());
+    }
+
+    [Fact]
     public void RecordItemsGetInsertionOrderAndRefuseRepeats()
     {
         var state = new State();
