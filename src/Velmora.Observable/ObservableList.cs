@@ -49,20 +49,20 @@ public class ObservableList<T> : IList<T>, IList, IReadOnlyList<T>, INotifyColle
     public void Add(T item)
     {
         list.Add(item);
-        Raise(new NotifyCollectionChangedEventArgs(NotifyCollectionChangedAction.Add, item));
+        RaiseOne(NotifyCollectionChangedAction.Add, item);
     }
 
     public void Insert(int index, T item)
     {
         list.Insert(index, item);
-        Raise(new NotifyCollectionChangedEventArgs(NotifyCollectionChangedAction.Add, item));
+        RaiseOne(NotifyCollectionChangedAction.Add, item);
     }
 
     /// <summary>Raises Remove whether or not the item was found.</summary>
     public bool Remove(T item)
     {
         bool found = list.Remove(item);
-        Raise(new NotifyCollectionChangedEventArgs(NotifyCollectionChangedAction.Remove, item));
+        RaiseOne(NotifyCollectionChangedAction.Remove, item);
         return found;
     }
 
@@ -70,7 +70,7 @@ public class ObservableList<T> : IList<T>, IList, IReadOnlyList<T>, INotifyColle
     {
         var item = list[index];
         list.RemoveAt(index);
-        Raise(new NotifyCollectionChangedEventArgs(NotifyCollectionChangedAction.Remove, item));
+        RaiseOne(NotifyCollectionChangedAction.Remove, item);
     }
 
     public void Clear()
@@ -128,6 +128,14 @@ public class ObservableList<T> : IList<T>, IList, IReadOnlyList<T>, INotifyColle
     public List<T>.Enumerator GetEnumerator() => list.GetEnumerator();
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => list.GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => list.GetEnumerator();
+
+    // The arguments (and the item's box) are made only when someone hears them: a list may be kept up to date
+    // on every line with nobody listening.
+    private void RaiseOne(NotifyCollectionChangedAction action, T item)
+    {
+        if (IsNotifying && collectionChanged is { } handler) handler(this, new NotifyCollectionChangedEventArgs(action, item));
+        propertyChanged.Invoke(this, CountPropertyName);
+    }
 
     private void Raise(NotifyCollectionChangedEventArgs args)
     {

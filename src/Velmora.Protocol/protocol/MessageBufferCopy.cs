@@ -7,6 +7,8 @@ internal static class MessageBufferCopy
     {
         long start = source.Position;
         int bits = (int)(source.LengthBits - start);
+        // Written a byte at a time: without the room made first the target's array would be copied every few bytes.
+        target.Reserve((bits + 7) >> 3);
         while (bits >= 8) { target.Write(source.ReadByte()); bits -= 8; }
         if (bits > 0) target.Write(source.ReadByte(bits), bits);
         source.Position = start;

@@ -211,7 +211,16 @@ public sealed partial class DatabaseService : IDisposable
     {
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(state);
-        MarkAndCapture(Doc.Player, Doc.State);
+        if (rewriteAll || playerDoc == null || stateDoc == null) MarkAndCapture(Doc.Player, Doc.State);
+        else
+        {
+            // Once a line: both captures under one hold of the lock the worker takes.
+            lock (gate)
+            {
+                CapturePlayer(playerDoc);
+                CaptureState(stateDoc);
+            }
+        }
         worker.DoWork();
     }
     public void Update(Version doc) { ArgumentNullException.ThrowIfNull(doc); MarkAndCapture(Doc.Version); worker.DoWork(); }
@@ -247,26 +256,12 @@ public sealed partial class DatabaseService : IDisposable
         {
             if (doc == Doc.Player && playerDoc != null)
             {
-                lock (gate)
-                {
-                    // A snapshot still waiting, or one already written, is overwritten instead of a new one.
-                    var copy = pending[(int)Doc.Player] as Player ?? sparePlayer ?? new Player();
-                    sparePlayer = null;
-                    pending[(int)Doc.Player] = playerDoc.CopyInto(copy);
-                }
+                lock (gate) CapturePlayer(playerDoc);
                 continue;
             }
             if (doc == Doc.State && stateDoc != null)
             {
-                lock (gate)
-                {
-                    if (stateDoc.TakeSaveChanges(stateLog)) pending[(int)Doc.State] ??= StateChangesOnly;
-                    else
-                    {
-                        stateLog.Clear();
-                        pending[(int)Doc.State] = stateDoc.CreateSnapshot();
-                    }
-                }
+                lock (gate) CaptureState(stateDoc);
                 continue;
             }
             object? snapshot = doc switch
@@ -279,6 +274,25 @@ public sealed partial class DatabaseService : IDisposable
             };
             if (snapshot == null) continue;
             lock (gate) pending[(int)doc] = snapshot;
+        }
+    }
+
+    // Under gate. A snapshot still waiting, or one already written, is overwritten instead of a new one.
+    private void CapturePlayer(Player live)
+    {
+        var copy = pending[(int)Doc.Player] as Player ?? sparePlayer ?? new Player();
+        sparePlayer = null;
+        pending[(int)Doc.Player] = live.CopyInto(copy);
+    }
+
+    // Under gate. The changed entries join the log, unless only a whole snapshot can tell the changes.
+    private void CaptureState(State live)
+    {
+        if (live.TakeSaveChanges(stateLog)) pending[(int)Doc.State] ??= StateChangesOnly;
+        else
+        {
+            stateLog.Clear();
+            pending[(int)Doc.State] = live.CreateSnapshot();
         }
     }
 

@@ -1,3 +1,5 @@
+using Tessary.DataBinding;
+
 namespace Tessary.Narrel;
 
 /// <summary>
@@ -29,6 +31,9 @@ public static class DictionaryDelta
 
     private enum Change { None, Removed, Added, Updated }
 
+    // Room asked for before each entry (a key and a seen-line record fit); longer entries grow the buffer themselves.
+    private const int EntryBytes = 16;
+
     private static Change Classify<TKey, TValue>(Dictionary<TKey, TValue> live, Dictionary<TKey, TValue> pushed, TKey key)
         where TKey : notnull where TValue : MessageRecord
     {
@@ -44,6 +49,20 @@ public static class DictionaryDelta
         where TKey : notnull where TValue : MessageRecord
     {
         ArgumentNullException.ThrowIfNull(buffer);
+        // A line changes one entry or none: those take the short way, with the same bytes.
+        if (changed.Count == 0)
+        {
+            buffer.Write((ushort)0);
+            buffer.Write((ushort)0);
+            buffer.Write((ushort)0);
+            return;
+        }
+        if (changed.Count == 1)
+        {
+            WriteOne(buffer, live, pushed, changed[0], writeKey);
+            changed.Clear();
+            return;
+        }
         changed.Sort(order);
         // Repeats sit next to each other once sorted.
         int distinct = 0;
@@ -59,6 +78,7 @@ public static class DictionaryDelta
             foreach (var key in changed)
             {
                 if (Classify(live, pushed, key) != kind) continue;
+                buffer.Reserve(EntryBytes);
                 writeKey(buffer, key);
                 if (kind == Change.Removed) continue;
                 var value = live[key];
@@ -74,6 +94,37 @@ public static class DictionaryDelta
             else pushed.Remove(key);
         }
         changed.Clear();
+    }
+
+    // The delta of a single changed key: its kind's list holds it, the other two are empty.
+    private static void WriteOne<TKey, TValue>(MessageBuffer buffer, Dictionary<TKey, TValue> live, Dictionary<TKey, TValue> pushed,
+        TKey key, Action<MessageBuffer, TKey> writeKey)
+        where TKey : notnull where TValue : MessageRecord
+    {
+        bool wasPushed = pushed.TryGetValue(key, out var old);
+        bool isLive = live.TryGetValue(key, out var value);
+        var kind = !isLive ? (wasPushed ? Change.Removed : Change.None)
+            : !wasPushed ? Change.Added
+            : !ReferenceEquals(old, value) || ((IMarkable)value!).DirtyFlags != 0 ? Change.Updated
+            : Change.None;
+        buffer.Write((ushort)(kind == Change.Removed ? 1 : 0));
+        if (kind == Change.Removed) writeKey(buffer, key);
+        buffer.Write((ushort)(kind == Change.Added ? 1 : 0));
+        if (kind == Change.Added)
+        {
+            writeKey(buffer, key);
+            value!.Serialize(buffer);
+        }
+        buffer.Write((ushort)(kind == Change.Updated ? 1 : 0));
+        if (kind == Change.Updated)
+        {
+            writeKey(buffer, key);
+            // A replaced entry (a slot load populates new objects) travels whole.
+            if (!ReferenceEquals(old, value)) ((IMarkable)value!).DirtyFlags = -1;
+            value!.Serialize(buffer);
+        }
+        if (isLive) pushed[key] = value!;
+        else pushed.Remove(key);
     }
 
     public static void Read<TValue>(MessageBuffer buffer, IDictionary<int, TValue> live) where TValue : MessageRecord, new()
@@ -111,11 +162,11 @@ public static class DictionaryDelta
         updated.Sort((a, b) => order.Compare(a.Key, b.Key));
 
         buffer.Write(Count(removed.Count));
-        foreach (var key in removed) writeKey(buffer, key);
+        foreach (var key in removed) { buffer.Reserve(EntryBytes); writeKey(buffer, key); }
         buffer.Write(Count(added.Count));
-        foreach (var pair in added) { writeKey(buffer, pair.Key); pair.Value.Serialize(buffer); }
+        foreach (var pair in added) { buffer.Reserve(EntryBytes); writeKey(buffer, pair.Key); pair.Value.Serialize(buffer); }
         buffer.Write(Count(updated.Count));
-        foreach (var pair in updated) { writeKey(buffer, pair.Key); pair.Value.Serialize(buffer); }
+        foreach (var pair in updated) { buffer.Reserve(EntryBytes); writeKey(buffer, pair.Key); pair.Value.Serialize(buffer); }
 
         pushed.Clear();
         foreach (var pair in live) pushed.Add(pair.Key, pair.Value);
@@ -129,7 +180,25 @@ public static class DictionaryDelta
     {
         ArgumentNullException.ThrowIfNull(buffer);
         ArgumentNullException.ThrowIfNull(live);
+        // A client twin hears the whole delta as one round of notifications, not one per entry.
+        if (live is ObservableDictionary<TKey, TValue> observed)
+        {
+            observed.BeginBatch();
+            try
+            {
+                Apply(buffer, live, readKey);
+            }
+            finally
+            {
+                observed.EndBatch();
+            }
+        }
+        else Apply(buffer, live, readKey);
+    }
 
+    private static void Apply<TKey, TValue>(MessageBuffer buffer, IDictionary<TKey, TValue> live, Func<MessageBuffer, TKey> readKey)
+        where TKey : notnull where TValue : MessageRecord, new()
+    {
         int removed = buffer.ReadUInt16Checked();
         for (int i = 0; i < removed; i++) live.Remove(readKey(buffer));
 

@@ -25,6 +25,37 @@ public static class MessageBufferExtensions
 
     public static int RemainingBits(this MessageBuffer buffer) => (int)(buffer.LengthBits - buffer.Position);
 
+    /// <summary>An empty buffer for a record push, with room for a line's changes up front (it otherwise grows a few bytes per write).</summary>
+    public static MessageBuffer NewPushBuffer() => new() { Data = new byte[64] };
+
+    /// <summary>
+    /// Empties a buffer whose push is over, so the next push writes into it exactly as into a new one: the bytes it
+    /// used are zeroed again (a write of a few bits keeps the other bits of its byte) and the length and position go
+    /// back to the start.
+    /// </summary>
+    public static void ResetForPush(this MessageBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (buffer.Data != null) Array.Clear(buffer.Data, 0, Math.Min(buffer.Data.Length, buffer.LengthBytes));
+        buffer.LengthBits = 0;
+        buffer.Position = 0;
+    }
+
+    /// <summary>
+    /// Makes room for <paramref name="bytes"/> more bytes, at least doubling the array when it must grow. The buffer
+    /// grows by only what each write needs, so a long delta (a chapter's records) would otherwise copy its whole
+    /// array again every few entries.
+    /// </summary>
+    public static void Reserve(this MessageBuffer buffer, int bytes)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        var data = buffer.Data;
+        int needed = ((buffer.LengthBits + 7) >> 3) + Math.Max(0, bytes);
+        if (data != null && data.Length >= needed) return;
+        Array.Resize(ref data, Math.Max(needed, data == null ? 0 : data.Length * 2));
+        buffer.Data = data;
+    }
+
     private static void Need(MessageBuffer buffer, int bits)
     {
         if (buffer.LengthBits - buffer.Position < bits)

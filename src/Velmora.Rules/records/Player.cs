@@ -41,9 +41,11 @@ public sealed class Player : MarkableObject
     /// <summary>A new buffer holding the record's changes since the last push, positioned at its start.</summary>
     public MessageBuffer GetMessageBuffer()
     {
-        // Room for a line's changes up front: the buffer otherwise grows a few bytes per write, a new array each time.
-        var buffer = new MessageBuffer { Data = new byte[64] };
+        var buffer = MessageBufferExtensions.NewPushBuffer();
         message.Serialize(buffer);
         return buffer;
     }
+
+    /// <summary>Writes the record's changes since the last push into <paramref name="buffer"/> (empty, or one a push is done with).</summary>
+    internal void WriteChanges(MessageBuffer buffer) => message.Serialize(buffer);
 }

@@ -25,6 +25,11 @@ public sealed class StoryRules
     private readonly Func<int, ChapterData?> chapterLookup;
     private readonly Random random;
     private readonly Logger logger;
+    // Found nodes and first children by GUID: one integer lookup per line instead of the store's chain of string-keyed
+    // ones. The story does not change under a rules object (a new story makes new rules); misses are not kept, so
+    // their log lines stay.
+    private readonly Dictionary<int, Node> nodes = new();
+    private readonly Dictionary<int, Node> firstChildren = new();
 
     public StoryRules(AllGameData story, Func<int, ChapterData?> chapterLookup, Random random, Logger logger)
     {
@@ -32,6 +37,15 @@ public sealed class StoryRules
         this.chapterLookup = chapterLookup ?? throw new ArgumentNullException(nameof(chapterLookup));
         this.random = random ?? throw new ArgumentNullException(nameof(random));
         this.logger = logger ?? throw new ArgumentNullException(nameof(logger));
+    }
+
+    /// <summary>The story's node of <paramref name="guid"/>, as <see cref="AllGameData.GetNodeById"/> gives it.</summary>
+    public Node? GetNode(int guid)
+    {
+        if (nodes.TryGetValue(guid, out var node)) return node;
+        node = story.GetNodeById(guid);
+        if (node != null) nodes.Add(guid, node);
+        return node;
     }
 
     /// <summary>A shown line: its records and effects, then where the story goes from it.</summary>
@@ -144,10 +158,18 @@ public sealed class StoryRules
             }
         }
 
-        var children = story.GetChildList(player.CurrentNode);
-        if (children == null || children.Count == 0) player.NextNode = 0;
-        else if (children[0].textPosition == TextPosition.Right) player.NextNode = Config.ChoiceNode;
-        else player.NextNode = children[0].GUID;
+        var first = FirstChild(player.CurrentNode);
+        if (first == null) player.NextNode = 0;
+        else if (first.textPosition == TextPosition.Right) player.NextNode = Config.ChoiceNode;
+        else player.NextNode = first.GUID;
+    }
+
+    private Node? FirstChild(int guid)
+    {
+        if (firstChildren.TryGetValue(guid, out var first)) return first;
+        first = story.GetFirstChild(guid);
+        if (first != null) firstChildren.Add(guid, first);
+        return first;
     }
 
     /// <summary>The next passage (or section) begins: unlocks, sanity reset, position at its first line.</summary>

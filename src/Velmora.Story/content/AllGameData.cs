@@ -108,8 +108,48 @@ public sealed class AllGameData
     /// <summary>Children of a node in authored order (the answer buttons' order); null for an unknown GUID or broken content.</summary>
     public List<Node>? GetChildList(int nodeGUID)
     {
+        var data = FindChildIds(nodeGUID, out var identifier, out var childIds);
+        if (data == null) return null;
         var children = new List<Node>();
-        if (!nodeIdentifyContainer.nodeIdentifyDictionary.TryGetValue(nodeGUID, out var identifier))
+        if (childIds == null) return children;
+        foreach (var childId in childIds)
+        {
+            if (childId == null || !data.nodeDictionary.TryGetValue(childId, out var child))
+            {
+                BrokenChild(identifier!, childId);
+                return null;
+            }
+            children.Add(child);
+        }
+        return children;
+    }
+
+    /// <summary>
+    /// The first child of a node, where the story goes after it, without making the list: null wherever
+    /// <see cref="GetChildList"/> gives null or an empty list (with the same log lines).
+    /// </summary>
+    public Node? GetFirstChild(int nodeGUID)
+    {
+        var data = FindChildIds(nodeGUID, out var identifier, out var childIds);
+        if (data == null || childIds == null || childIds.Count == 0) return null;
+        Node? first = null;
+        foreach (var childId in childIds)
+        {
+            if (childId == null || !data.nodeDictionary.TryGetValue(childId, out var child))
+            {
+                BrokenChild(identifier!, childId);
+                return null;
+            }
+            first ??= child;
+        }
+        return first;
+    }
+
+    // The node's section and child ids (null ids when it has no children); null for an unknown GUID or a broken section, logged.
+    private SectionData? FindChildIds(int nodeGUID, out NodeIdentifier? identifier, out List<string>? childIds)
+    {
+        childIds = null;
+        if (!nodeIdentifyContainer.nodeIdentifyDictionary.TryGetValue(nodeGUID, out identifier))
         {
             Log.Error(InvalidNodeIdMessage, nodeGUID);
             return null;
@@ -120,20 +160,14 @@ public sealed class AllGameData
             NoSection(nodeGUID, identifier);
             return null;
         }
-        if (identifier.NodeID == null || !data.parentChild.TryGetValue(identifier.NodeID, out var childIds)) return children;
-        foreach (var childId in childIds)
-        {
-            if (childId == null || !data.nodeDictionary.TryGetValue(childId, out var child))
-            {
-                // A partial choice set would silently change the story; the caller gets nothing instead.
-                Log.Error("Story document {0}: node {1} lists child {2}, which has no node",
-                    SectionDocumentName(identifier.SectionID), identifier.NodeID, childId);
-                return null;
-            }
-            children.Add(child);
-        }
-        return children;
+        if (identifier.NodeID != null) data.parentChild.TryGetValue(identifier.NodeID, out childIds);
+        return data;
     }
+
+    // A partial choice set would silently change the story; the caller gets nothing instead.
+    private void BrokenChild(NodeIdentifier identifier, string? childId) =>
+        Log.Error("Story document {0}: node {1} lists child {2}, which has no node",
+            SectionDocumentName(identifier.SectionID), identifier.NodeID, childId);
 
     public Node? GetSectionStartNode(int sectionID, int passageID)
     {

@@ -15,8 +15,15 @@ public sealed class ServerServiceWrapper : IServerService
     private Queue<Action> writeQueue = new();
     private Queue<Action> readQueue = new();
 
-    public ServerServiceWrapper(IServerService serverService) =>
+    // The chat reports every line: its node ids wait in order beside one shared action instead of a closure each.
+    private readonly Queue<int> reportedNodes = new();
+    private readonly Action saveNextNode;
+
+    public ServerServiceWrapper(IServerService serverService)
+    {
         this.serverService = serverService ?? throw new ArgumentNullException(nameof(serverService));
+        saveNextNode = () => this.serverService.SaveCurrentNode(reportedNodes.Dequeue());
+    }
 
     /// <summary>Requests waiting for the next frame.</summary>
     public int PendingCount => writeQueue.Count;
@@ -45,7 +52,11 @@ public sealed class ServerServiceWrapper : IServerService
     public void GetInventoryData() => SendMessage(serverService.GetInventoryData);
     public void GetStateData() => SendMessage(serverService.GetStateData);
     public void GetStorageData() => SendMessage(serverService.GetStorageData);
-    public void SaveCurrentNode(int nodeID) => SendMessage(() => serverService.SaveCurrentNode(nodeID));
+    public void SaveCurrentNode(int nodeID)
+    {
+        reportedNodes.Enqueue(nodeID);
+        SendMessage(saveNextNode);
+    }
     public void ChooseSection(int section, int passage) => SendMessage(() => serverService.ChooseSection(section, passage));
     public void SelectStorage(int storageIndex) => SendMessage(() => serverService.SelectStorage(storageIndex));
     public void OverwriteStorageData(int storageIndex) => SendMessage(() => serverService.OverwriteStorageData(storageIndex));

@@ -243,7 +243,7 @@ public sealed class LocalServerService : IServerService
 
     public void SaveCurrentNode(int nodeID)
     {
-        var node = Story.GetNodeById(nodeID);
+        var node = Rules.GetNode(nodeID);
         if (node == null)
         {
             ClientService?.ReplySaveNode(nodeID, SaveNodeResult.InvalidID);
@@ -412,8 +412,37 @@ public sealed class LocalServerService : IServerService
 
     // ---- Records ----------------------------------------------------------------------------------------------
 
-    public void SyncPlayer() => ClientService?.PushPlayerData(Player.GetMessageBuffer());
-    public void SyncState() => ClientService?.PushStateData(State.GetMessageBuffer());
+    public void SyncPlayer()
+    {
+        if (ClientService is not { } client) return;
+        var buffer = TakePushBuffer(ref playerPush);
+        Player.WriteChanges(buffer);
+        client.PushPlayerData(buffer);
+        playerPush = buffer;
+    }
+
+    public void SyncState()
+    {
+        if (ClientService is not { } client) return;
+        var buffer = TakePushBuffer(ref statePush);
+        State.WriteChanges(buffer);
+        client.PushStateData(buffer);
+        statePush = buffer;
+    }
+
+    // Every line pushes the player and the state; their buffers serve the next line's pushes too, as the client reads
+    // a push while it is raised and keeps nothing of it. Taken while in use, so a push raised from inside another
+    // (a handler calling the rules) gets a buffer of its own.
+    private MessageBuffer? playerPush, statePush;
+
+    private static MessageBuffer TakePushBuffer(ref MessageBuffer? spare)
+    {
+        var buffer = spare ?? MessageBufferExtensions.NewPushBuffer();
+        spare = null;
+        buffer.ResetForPush();
+        return buffer;
+    }
+
     public void SyncInventory() => ClientService?.PushInventoryData(Inventory.GetMessageBuffer());
     public void SyncStorage() => ClientService?.PushStorageData(Storage.GetMessageBuffer());
 

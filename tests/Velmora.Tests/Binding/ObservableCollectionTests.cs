@@ -83,6 +83,39 @@ public class ObservableCollectionTests
             Assert.Throws<ArgumentException>(() => { dict.Add("c", 1); dict.Add("c", 1); }).Message);
     }
 
+    [Fact]
+    public void Dictionary_batch_raises_the_properties_once_then_each_run_of_changes_in_order()
+    {
+        var dict = new ObservableDictionary<string, int> { ["a"] = 1, ["b"] = 2, ["c"] = 3 };
+        var events = Record(dict);
+        dict.BeginBatch();
+        dict.Remove("a");
+        dict.Remove("b");
+        dict.BeginBatch();
+        dict.Add("d", 4);
+        dict.EndBatch();
+        dict["e"] = 5;
+        dict["c"] = 30;
+        dict.Remove("d");
+        Assert.Empty(events);
+        dict.EndBatch();
+        Assert.Equal(string.Join("|", "prop Count|prop Item[]|prop Keys|prop Values",
+            "Remove new=[null] old=[[a, 1],[b, 2]]",
+            "Add new=[[d, 4],[e, 5]] old=[null]",
+            "Replace new=[[c, 30]] old=[[c, 3]]",
+            "Remove new=[null] old=[[d, 4]]"), string.Join("|", events));
+
+        // A batch that changed nothing raises nothing; the next change outside one is raised at once again.
+        events.Clear();
+        dict.BeginBatch();
+        dict.Remove("zz");
+        dict.EndBatch();
+        Assert.Empty(events);
+        dict.Add("f", 6);
+        Assert.Equal("Add new=[[f, 6]] old=[null]", events[^1]);
+        Assert.Throws<InvalidOperationException>(dict.EndBatch);
+    }
+
     [Theory]
     [InlineData(Action.Add, "Only support Reset")]
     [InlineData(Action.Replace, "Only support Reset")]

@@ -1,4 +1,5 @@
 using Lidgren.Network;
+using Tessary.DataBinding;
 using Tessary.Narrel;
 using Velmora.Engine;
 
@@ -59,6 +60,16 @@ public class ClientModelTests
             Assert.Equal(2, bag.RecordList.Count);
             client.RaisePushStateDataEvent(Push(s => s.RecordItems.Remove(5), state));
             Assert.Equal([7], bag.RecordList.Select(r => r.ItemID));
+
+            // A whole chapter arrives, and later leaves, as one notification each.
+            var heard = new List<(NotifyCollectionChangedAction, int)>();
+            ((ObservableDictionary<int, RecordItem>)bag.RecordItems).CollectionChanged += (_, e) =>
+                heard.Add((e.Action, (e.NewItems ?? e.OldItems)!.Count));
+            client.RaisePushStateDataEvent(Push(s => { for (int id = 100; id < 150; id++) s.AddRecordItem(id); }, state));
+            Assert.Equal(51, bag.SortedRecordItems.Count);
+            client.RaisePushStateDataEvent(Push(s => s.RecordItems.Clear(), state));
+            Assert.Empty(bag.RecordList);
+            Assert.Equal([(NotifyCollectionChangedAction.Add, 50), (NotifyCollectionChangedAction.Remove, 51)], heard);
         }
         finally
         {

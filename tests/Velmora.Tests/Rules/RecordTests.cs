@@ -110,6 +110,41 @@ public class RecordTests
     }
 
     [Fact]
+    public void ReserveKeepsTheWrittenBitsAndGrowsByDoubling()
+    {
+        var buffer = new NetBuffer();
+        buffer.Reserve(3);
+        buffer.Write(0x0102_0304);
+        buffer.Write(true);
+        Assert.Equal(8, buffer.Data.Length);
+        // An unaligned tail: the next byte starts after the partly written one.
+        buffer.Reserve(4);
+        Assert.Equal(16, buffer.Data.Length);
+        buffer.Reserve(100);
+        Assert.Equal(105, buffer.Data.Length);
+        var before = buffer.Data;
+        buffer.Reserve(100);
+        Assert.Same(before, buffer.Data);
+        Assert.Equal((33, 0x0102_0304, true), (buffer.LengthBits, buffer.ReadInt32(), buffer.ReadBoolean()));
+    }
+
+    [Fact]
+    public void ABufferResetAfterAPushCarriesTheNextPushAsANewOneWould()
+    {
+        // The next push ends inside a byte the last one filled with ones: its padding bits must read as a new buffer's.
+        static void Next(NetBuffer b) { b.Write(true); b.Write((short)-2); b.Write(false); }
+        var reused = MessageBufferExtensions.NewPushBuffer();
+        reused.Write(ulong.MaxValue);
+        reused.ReadInt16();
+        reused.ResetForPush();
+        Next(reused);
+        var fresh = MessageBufferExtensions.NewPushBuffer();
+        Next(fresh);
+        Assert.Equal((fresh.LengthBits, 0L), (reused.LengthBits, reused.Position));
+        Assert.Equal(fresh.Data.AsSpan(0, fresh.LengthBytes).ToArray(), reused.Data.AsSpan(0, reused.LengthBytes).ToArray());
+    }
+
+    [Fact]
     public void RecordItemsGetInsertionOrderAndRefuseRepeats()
     {
         var state = new State();

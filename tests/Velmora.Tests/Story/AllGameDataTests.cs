@@ -69,6 +69,8 @@ public class AllGameDataTests
         Assert.Equal(["c", "a"], store.GetChildList(100)!.Select(n => n.id));
         Assert.Empty(store.GetChildList(101)!);
         Assert.NotSame(store.GetChildList(100), store.GetChildList(100));
+        Assert.Equal("c", store.GetFirstChild(100)!.id);
+        Assert.Null(store.GetFirstChild(101));
     }
 
     [Fact]
@@ -120,6 +122,8 @@ public class AllGameDataTests
         var store = new AllGameData(Story(section, index).Load);
         bool lookupFailed = store.GetNodeById(102) == null | store.GetChildList(100) == null;
         Assert.True(lookupFailed);
+        // The first child without the list: nothing wherever the list is refused (a later broken child too).
+        Assert.Equal(store.GetChildList(100)?.FirstOrDefault()?.id, store.GetFirstChild(100)?.id);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith(fault, StringComparison.Ordinal));
         Assert.Contains(store.Validate(), m => m.StartsWith(fault, StringComparison.Ordinal));
     }

@@ -21,7 +21,8 @@ public static class Program
               median ms per frame of the game's chat screen with N history lines (default 2000), idle at an answer set;
               --dump writes the frame's draw list as JSON (the BareRaylibDraw anchor replays it)
           line-step [--history N]
-              median ns per line of the shipped story's real lines through the game's own path, N seen lines before
+              median ns per line of the shipped story's real lines through the game's own path, N seen lines before,
+              timed once the JIT has settled
           save-pass [--sync]
               median ns of one writing pass of a mid-story save (300 seen lines, 20 achievements)
           convert [--nodes N] [--runs R]

@@ -85,15 +85,20 @@ public sealed class BagManager : BindableObject
     {
         switch (args.Action)
         {
-            case NotifyCollectionChangedAction.Add:
-                if (args.NewItems != null)
-                    foreach (var item in args.NewItems)
-                        if (item is KeyValuePair<int, RecordItem> pair) sortedRecordItems.Add(pair.Value);
+            // By index: a foreach over the untyped list would make an enumerator on every line.
+            case NotifyCollectionChangedAction.Add when args.NewItems is { } added:
+                for (int i = 0; i < added.Count; i++)
+                    if (added[i] is KeyValuePair<int, RecordItem> pair) sortedRecordItems.Add(pair.Value);
                 break;
-            case NotifyCollectionChangedAction.Remove:
-                if (args.OldItems != null)
-                    foreach (var item in args.OldItems)
-                        if (item is KeyValuePair<int, RecordItem> pair) sortedRecordItems.Remove(pair.Value);
+            case NotifyCollectionChangedAction.Remove when args.OldItems is { } removed:
+                // A chapter's end or a restart takes every record: one clear, not a search of the list per record.
+                if (observedRecords is { Count: 0 })
+                {
+                    sortedRecordItems.Clear();
+                    break;
+                }
+                for (int i = 0; i < removed.Count; i++)
+                    if (removed[i] is KeyValuePair<int, RecordItem> pair) sortedRecordItems.Remove(pair.Value);
                 break;
             default:
                 break;
