@@ -67,8 +67,8 @@ public sealed class GameProcessTests : IDisposable
 
         var menu = PngImage.Load(after);
         Assert.Equal(0, CountPixels(menu, button, Gold));
-        // The menu's title card sits higher than the start screen's.
-        var menuTitle = new Rect(30, 130, 480, 170);
+        // The menu's title card sits higher than the start screen's: its name at y 145-245, "Main Menu" at 270-310.
+        var menuTitle = new Rect(30, 145, 480, 170);
         Assert.True(CountPixels(menu, menuTitle, Light) > 600, "the menu's title is shown");
     }
 

@@ -164,10 +164,11 @@ public sealed partial class KeyboardPlayWindowTests : IDisposable
                 if (Near(waitBefore[x, y], ClockGold, 30) != Near(waitAfter[x, y], ClockGold, 30)) differing++;
         Assert.True(differing > 50, "the clock shows another time after Continue");
 
-        // Tab put the focus on the top button: a ring just outside its left edge.
+        // Tab put the focus on the top button: a ring just outside its left edge. With a save six buttons fill the
+        // space below the title: Continue spans y 465-540 in the window, New game 550-615.
         var menu = PngImage.Load(Shot("menu"));
-        Assert.True(Count(menu, new Rect(114, 510, 6, 60), p => Near(p, EventSystemRing, 10)) > 100, "a focus ring beside the top button");
-        Assert.Equal(0, Count(menu, new Rect(114, 590, 6, 60), p => Near(p, EventSystemRing, 10)));
+        Assert.True(Count(menu, new Rect(114, 472, 6, 60), p => Near(p, EventSystemRing, 10)) > 100, "a focus ring beside the top button");
+        Assert.Equal(0, Count(menu, new Rect(114, 553, 6, 60), p => Near(p, EventSystemRing, 10)));
         Assert.DoesNotContain("Z ERROR ", firstLog, StringComparison.Ordinal);
         Assert.DoesNotContain("Z ERROR ", againLog, StringComparison.Ordinal);
     }

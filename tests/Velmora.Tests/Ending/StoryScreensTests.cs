@@ -32,7 +32,7 @@ internal static class StoryNodes
         All(story).First(n => story.GetChildList(n.GUID)?.Any(c => c.GUID == node.GUID) == true);
 }
 
-/// <summary>The chat's reading time, the hesitation bubble and the ending card, on the game scene with the real rules.</summary>
+/// <summary>The chat's reading time, the hesitation bubble, the achievement banner and the ending card, on the game scene with the real rules.</summary>
 [Collection(EngineCollection.Name)]
 public sealed class StoryScreensTests : IDisposable
 {
@@ -254,6 +254,76 @@ public sealed class StoryScreensTests : IDisposable
         game.Step(ChatViewModel.InsaneEffectTime);
         Assert.True(Chat.ShowChoice);
         Assert.Equal(Story.GetChildList(later.GUID)!.Select(n => n.GUID), Chat.ChoiceNodes.Select(n => n.GUID));
+    }
+
+    // The second achievement earned within the first's shorter time (it waits for it), or after it (the first goes
+    // at once).
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(2.5)]
+    public void Two_achievements_earned_close_together_are_both_shown_in_turn_and_briefly_while_one_waits(double pause)
+    {
+        // Two answers earning different achievements, each under a plain question (no countdown, no extra bubble).
+        bool Plain(Node question) => Story.GetChildList(question.GUID) is { Count: > 0 } c
+            && c.All(a => a.textPosition == TextPosition.Right && a.skipWaitTime == 0 && string.IsNullOrEmpty(a.specialNode));
+        var earning = StoryNodes.All(Story)
+            .Where(n => n.textPosition == TextPosition.Right && !string.IsNullOrEmpty(n.achievementID))
+            .Select(n => (answer: n, question: StoryNodes.ParentOf(Story, n)))
+            .Where(p => Plain(p.question))
+            .DistinctBy(p => p.answer.achievementID)
+            .Take(2).ToList();
+        Assert.Equal(2, earning.Count);
+
+        // What the banner shows, frame by frame: each text it showed and for how long, and how often it came up.
+        var shown = new List<(string Text, double Seconds)>();
+        bool wasUp = false;
+        int frames = 0, raised = 0;
+        bool Watch()
+        {
+            frames++;
+            if (Chat.ShowAchieve && !wasUp) raised++;
+            if (Chat.ShowAchieve && (!wasUp || shown[^1].Text != Chat.AchieveText)) shown.Add((Chat.AchieveText, game.FrameStep));
+            else if (Chat.ShowAchieve) shown[^1] = (shown[^1].Text, shown[^1].Seconds + game.FrameStep);
+            wasUp = Chat.ShowAchieve;
+            return false;
+        }
+        void Answer((Node answer, Node question) pick)
+        {
+            scene.Service.ChooseSection(pick.question.currentSection, pick.question.currentPassage);
+            Chat.ResetForPassage();
+            Place(pick.question.GUID, Config.ChoiceNode);
+            game.RunUntil(() => Watch() || (Chat.ShowChoice && Chat.CanChoose), maxFrames: 60 * 10);
+            int index = Chat.ChoiceNodes.ToList().FindIndex(n => n.GUID == pick.answer.GUID);
+            Assert.True(index >= 0, $"the answers of {pick.question.GUID} are shown");
+            Chat.Answers[index].Button.Execute();
+        }
+
+        void Run(double seconds)
+        {
+            for (int i = 0; i < seconds / game.FrameStep; i++)
+            {
+                game.Step();
+                Watch();
+            }
+        }
+
+        Answer(earning[0]);
+        int firstAt = frames;
+        Run(pause);
+        Answer(earning[1]);
+        double between = (frames - firstAt) * game.FrameStep;
+        Assert.InRange(between, pause, pause + 1);
+        Run(10);
+
+        var texts = ServiceScope.Current.Get<StoryText>()!;
+        Assert.Equal(earning.Select(p => texts.Achievement(p.answer.achievementID!)), shown.Select(s => s.Text));
+        // Each came up on its own (the banner went down between them), so the second played its entrance.
+        Assert.Equal(2, raised);
+        // The first gave way once the second was waiting and it had stayed the shorter time; the last stayed its full time.
+        double first = Math.Max(ChatViewModel.AchieveQueuedBannerTime, between);
+        Assert.InRange(shown[0].Seconds, first - 0.1, first + 0.1);
+        Assert.InRange(shown[1].Seconds, ChatViewModel.AchieveBannerTime - 0.1, ChatViewModel.AchieveBannerTime + 0.1);
+        Assert.False(Chat.ShowAchieve);
     }
 
     [Fact]

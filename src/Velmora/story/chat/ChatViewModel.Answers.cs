@@ -8,7 +8,6 @@ namespace Tessary.Narrel;
 public sealed partial class ChatViewModel
 {
     public const float ChoiceLockTime = 0.5f;
-    public const float AchieveBannerTime = 4.0f;
     public const float InsaneEffectTime = 1.5f;
     public const float SkipReportDelay = 0.3f;
     public const float FallAsleepTime = 5f;
@@ -102,13 +101,7 @@ public sealed partial class ChatViewModel
         }
         var chosen = choiceNodeList[index];
         currentNode = chosen;
-        if (!string.IsNullOrEmpty(chosen.achievementID))
-        {
-            achievementShown = chosen.achievementID;
-            AchieveText = storyText.Value?.Achievement(chosen.achievementID) ?? chosen.achievementID;
-            ShowAchieve = true;
-            effect.Required.Timing(AchieveBannerTime, () => ShowAchieve = false);
-        }
+        if (!string.IsNullOrEmpty(chosen.achievementID)) ShowAchievement(chosen.achievementID);
         if (chosen.insane != 0)
         {
             SetEffect(index, true);
