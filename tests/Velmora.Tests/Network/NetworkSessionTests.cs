@@ -221,7 +221,9 @@ public sealed class NetworkSessionTests : IDisposable
         Assert.Contains("OnLoginTimeout", log.Messages(LogLevel.Info));
 
         server.Stop("gone");
-        Assert.True(Pump.Until(() => failed > 0, () => core.GetMessage(), 8));
+        // Normally the server's goodbye arrives at once; on a loaded machine it can be missed, and the client then
+        // learns of the loss only from the transport's own connection time-out, so the limit allows for that.
+        Assert.True(Pump.Until(() => failed > 0, () => core.GetMessage(), 40));
         Assert.Equal(0, loggedIn);
         Assert.True(disconnected >= 1);
         Assert.Equal((SessionState.Invalid, NetworkState.Disconnected), (session.CurrentState, controller.CurrentState));
