@@ -22,6 +22,20 @@ public sealed partial class RaylibRenderer
     // Draws restricted to the damaged area: clips are intersected with it and popping the last clip returns to it.
     private Rect? damageClip;
 
+    /// <summary>Whether this frame has put something in every pixel of the window (it starts undefined).</summary>
+    internal bool WindowFilled { get; private set; }
+
+    /// <summary>A new window frame: nothing is in it yet.</summary>
+    internal void BeginWindowFrame() => WindowFilled = false;
+
+    /// <summary>Clears the window once a frame when something draws straight into it, black outside the canvases.</summary>
+    private void ClearWindow()
+    {
+        if (WindowFilled) return;
+        RL.ClearBackground(RlColor.Black);
+        WindowFilled = true;
+    }
+
     /// <summary>Frames drawn into the picture in full, in part, or not at all (for benchmarks and tests).</summary>
     public int FullRedraws { get; private set; }
     public int PartialRedraws { get; private set; }
@@ -46,6 +60,7 @@ public sealed partial class RaylibRenderer
         if (!hasPicture)
         {
             // No render target: draw straight to the window as before.
+            ClearWindow();
             damage.Invalidate();
             visible.Filter(list, windowSize, drawn);
             DrawVisible();
@@ -94,6 +109,7 @@ public sealed partial class RaylibRenderer
         RL.DrawTexturePro(picture.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, windowSize.X, windowSize.Y), Vector2.Zero, 0, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        WindowFilled = true;
     }
 
     /// <summary>
