@@ -188,14 +188,17 @@ public sealed class RaylibBackend : IBackend
         }
         if (drawing) return;
         RL.BeginDrawing();
-        // Black outside whatever the canvases cover: the letterbox bars.
-        RL.ClearBackground(Raylib_cs.Color.Black);
+        // The window is cleared by whoever fills it: the renderer's copy of its kept picture covers every pixel, and a
+        // clear before it would cost the software rasteriser a pass of its own (a texture read flushes pending work).
+        renderer.BeginWindowFrame();
         drawing = true;
     }
 
     public void EndFrame()
     {
         if (!drawing) BeginFrame();
+        // A frame nothing was drawn into shows black, not whatever the buffer held.
+        if (!renderer.WindowFilled) RL.ClearBackground(Raylib_cs.Color.Black);
         // Ends the frame: swaps, waits for the target rate and samples input for the next frame.
         RL.EndDrawing();
         drawing = false;

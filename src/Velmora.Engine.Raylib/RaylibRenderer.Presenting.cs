@@ -19,8 +19,26 @@ public sealed partial class RaylibRenderer
     private readonly DrawList drawn = new();
     private RenderTexture2D picture;
     private bool hasPicture;
+    // Areas (window pixels) where the picture is behind the list: drawn over its copy each frame until caught up.
+    private readonly List<Rect> stale = new(FrameDamage.MaxAreas + 1);
+    // Stale areas may cover at most this share (one in n) of the window before the picture catches up.
+    private const int MaxStaleShare = 8;
     // Draws restricted to the damaged area: clips are intersected with it and popping the last clip returns to it.
     private Rect? damageClip;
+
+    /// <summary>Whether this frame has put something in every pixel of the window (it starts undefined).</summary>
+    internal bool WindowFilled { get; private set; }
+
+    /// <summary>A new window frame: nothing is in it yet.</summary>
+    internal void BeginWindowFrame() => WindowFilled = false;
+
+    /// <summary>Clears the window once a frame when something draws straight into it, black outside the canvases.</summary>
+    private void ClearWindow()
+    {
+        if (WindowFilled) return;
+        RL.ClearBackground(RlColor.Black);
+        WindowFilled = true;
+    }
 
     /// <summary>Frames drawn into the picture in full, in part, or not at all (for benchmarks and tests).</summary>
     public int FullRedraws { get; private set; }
@@ -46,46 +64,37 @@ public sealed partial class RaylibRenderer
         if (!hasPicture)
         {
             // No render target: draw straight to the window as before.
+            ClearWindow();
             damage.Invalidate();
             visible.Filter(list, windowSize, drawn);
             DrawVisible();
             return;
         }
 
-        if (kind == DamageKind.None) IdleFrames++;
+        float scale = width / Math.Max(1f, windowSize.X);
+        if (kind == DamageKind.Full)
+        {
+            FullRedraws++;
+            visible.Filter(list, windowSize, drawn);
+            stale.Clear();
+            BeginPicture(scale);
+            RL.ClearBackground(RlColor.Black);
+            DrawVisible();
+            EndPicture();
+        }
+        else if (kind == DamageKind.Partial)
+        {
+            PartialRedraws++;
+            visible.Filter(list, windowSize, drawn);
+            // Small changes are drawn over the copy in the window, and the picture keeps them as stale areas: drawing
+            // them into the picture first would cost a rasteriser pass of its own before the copy could read it.
+            if (!AddStale(damage.Areas, windowSize)) CatchUpPicture(scale);
+        }
         else
         {
-            visible.Filter(list, windowSize, drawn);
-            float pixelScale = width / Math.Max(1f, windowSize.X);
-            RL.BeginTextureMode(picture);
-            Rlgl.PushMatrix();
-            Rlgl.Scalef(pixelScale, pixelScale, 1);
-            scissorScale = pixelScale;
-            if (kind == DamageKind.Partial)
-            {
-                PartialRedraws++;
-                var areas = damage.Areas;
-                for (int i = 0; i < areas.Count; i++)
-                {
-                    var area = areas[i];
-                    damageClip = area;
-                    ApplyScissor(area);
-                    // glClear keeps to the scissor, so only the area is cleared.
-                    RL.ClearBackground(RlColor.Black);
-                    DrawVisible();
-                    RL.EndScissorMode();
-                }
-                damageClip = null;
-            }
-            else
-            {
-                FullRedraws++;
-                RL.ClearBackground(RlColor.Black);
-                DrawVisible();
-            }
-            scissorScale = 1f;
-            Rlgl.PopMatrix();
-            RL.EndTextureMode();
+            IdleFrames++;
+            // A still frame is the moment to bring the picture up to date, so the frames after it are a copy alone.
+            CatchUpPicture(scale);
         }
 
         // A straight copy: no blending, one texel to one pixel, rows flipped (render targets are stored bottom-up).
@@ -94,6 +103,59 @@ public sealed partial class RaylibRenderer
         RL.DrawTexturePro(picture.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, windowSize.X, windowSize.Y), Vector2.Zero, 0, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        WindowFilled = true;
+        // What the picture does not hold yet, drawn from the list over the copy (window pixels on screen).
+        DrawAreas(stale);
+    }
+
+    /// <summary>Adds damaged areas to the stale ones; false when they would cover too much to draw every frame.</summary>
+    private bool AddStale(IReadOnlyList<Rect> areas, Vector2 windowSize)
+    {
+        for (int i = 0; i < areas.Count; i++) FrameDamage.Merge(stale, areas[i]);
+        float covered = 0;
+        foreach (var r in stale) covered += r.Width * r.Height;
+        return stale.Count <= FrameDamage.MaxAreas && covered <= windowSize.X * windowSize.Y / MaxStaleShare;
+    }
+
+    /// <summary>Draws the stale areas into the picture from the last filtered list, leaving none.</summary>
+    private void CatchUpPicture(float scale)
+    {
+        if (stale.Count == 0) return;
+        BeginPicture(scale);
+        DrawAreas(stale);
+        EndPicture();
+        stale.Clear();
+    }
+
+    private void BeginPicture(float scale)
+    {
+        RL.BeginTextureMode(picture);
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(scale, scale, 1);
+        scissorScale = scale;
+    }
+
+    private void EndPicture()
+    {
+        scissorScale = 1f;
+        Rlgl.PopMatrix();
+        RL.EndTextureMode();
+    }
+
+    /// <summary>Clears each area and draws the filtered list into it alone.</summary>
+    private void DrawAreas(List<Rect> areas)
+    {
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var area = areas[i];
+            damageClip = area;
+            ApplyScissor(area);
+            // glClear keeps to the scissor, so only the area is cleared.
+            RL.ClearBackground(RlColor.Black);
+            DrawVisible();
+            RL.EndScissorMode();
+        }
+        damageClip = null;
     }
 
     /// <summary>
@@ -141,6 +203,8 @@ public sealed partial class RaylibRenderer
     private bool SavePicture(string path)
     {
         if (!hasPicture) return false;
+        // The window shows the stale areas drawn over the picture; the picture takes them first.
+        CatchUpPicture(picture.Texture.Width / Math.Max(1f, lastWindowSize.X));
         return ExportPng(picture.Texture, path);
     }
 

@@ -44,24 +44,33 @@ public sealed class PresentingTests(WindowFixture window)
         return list;
     }
 
-    private void AssertPresentedMatchesRedrawn(DrawList list, string name)
+    private void AssertPresentedMatchesRedrawn(DrawList list, string name, bool readWindow = true)
     {
         var backend = window.Backend;
+        var inWindow = Path.Combine(window.Folder, name + ".window.png");
         backend.BeginFrame();
         backend.Renderer.Render(list, backend.WindowSize);
+        // The window's own pixels, read before the swap leaves them undefined: the copy and whatever is drawn over it.
+        var screen = RL.LoadImageFromScreen();
+        try { Assert.True(RL.ExportImage(screen, inWindow), "window pixels written"); }
+        finally { RL.UnloadImage(screen); }
         backend.EndFrame();
         var shown = Path.Combine(window.Folder, name + ".png");
         var redrawn = Path.Combine(window.Folder, name + ".redrawn.png");
         Assert.True(backend.Renderer.SaveScreenshot(shown), "presented picture written");
         Assert.True(backend.RaylibRenderer.SaveRedrawnScreenshot(redrawn), "redrawn frame written");
-        var a = PngImage.Load(shown);
         var b = PngImage.Load(redrawn);
-        Assert.Equal((b.Width, b.Height), (a.Width, a.Height));
-        int differing = 0;
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-                if (a[x, y] != b[x, y]) differing++;
-        Assert.True(differing == 0, $"{name}: {differing} pixels differ from the list drawn from scratch");
+        foreach (var (path, what) in new[] { (inWindow, "window"), (shown, "screenshot") })
+        {
+            if (path == inWindow && !readWindow) continue;
+            var a = PngImage.Load(path);
+            Assert.Equal((b.Width, b.Height), (a.Width, a.Height));
+            int differing = 0;
+            for (int y = 0; y < a.Height; y++)
+                for (int x = 0; x < a.Width; x++)
+                    if (a[x, y] != b[x, y]) differing++;
+            Assert.True(differing == 0, $"{name}: {differing} pixels of the {what} differ from the list drawn from scratch");
+        }
     }
 
     [WindowFact]
@@ -77,11 +86,17 @@ public sealed class PresentingTests(WindowFixture window)
         AssertPresentedMatchesRedrawn(Screen(0.9f, 22, listOffset: 3), "idle");
         Assert.Equal((full, partial, idle + 1), (renderer.FullRedraws, renderer.PartialRedraws, renderer.IdleFrames));
 
-        // Dots fading and the heart growing, far apart: two small areas redrawn.
+        // Dots fading and the heart growing, far apart: two small areas redrawn. Each is first presented without a
+        // screenshot, which would bring the kept picture up to date: the window then shows areas behind it over two
+        // frames.
         foreach (var (alpha, heart) in new[] { (0.7f, 23.5f), (0.95f, 21.2f), (0.6f, 25.7f) })
         {
+            window.Backend.BeginFrame();
+            window.Backend.Renderer.Render(Screen(alpha + 0.02f, heart, listOffset: 3), window.Backend.WindowSize);
+            window.Backend.EndFrame();
             AssertPresentedMatchesRedrawn(Screen(alpha, heart, listOffset: 3), $"pulse-{alpha}");
-            Assert.Equal(++partial, renderer.PartialRedraws);
+            partial += 2;
+            Assert.Equal(partial, renderer.PartialRedraws);
         }
 
         // The header turning translucent uncovers rows that were left out while it was opaque.
@@ -105,7 +120,9 @@ public sealed class PresentingTests(WindowFixture window)
             }
             Assert.Equal(new System.Numerics.Vector2(480, 800), backend.WindowSize);
             int full = backend.RaylibRenderer.FullRedraws;
-            AssertPresentedMatchesRedrawn(Screen(0.9f, 22), "resized");
+            // Read back on the frame of a resize, the window's rows are still placed for its old height: only the kept
+            // picture is compared here.
+            AssertPresentedMatchesRedrawn(Screen(0.9f, 22), "resized", readWindow: false);
             Assert.Equal(full + 1, backend.RaylibRenderer.FullRedraws);
             Assert.Equal(480, PngImage.Load(Path.Combine(window.Folder, "resized.png")).Width);
         }

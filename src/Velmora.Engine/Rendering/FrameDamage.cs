@@ -75,9 +75,12 @@ public sealed class FrameDamage
         return damaged > window.Width * window.Height / 2 ? DamageKind.Full : DamageKind.Partial;
     }
 
-    /// <summary>Adds an area, merging it with every area it overlaps until none overlap.</summary>
-    private void Add(Rect area)
+    private void Add(Rect area) => Merge(areas, area);
+
+    /// <summary>Adds an area to a list of areas apart from each other, merging it with every one it overlaps.</summary>
+    public static void Merge(List<Rect> areas, Rect area)
     {
+        ArgumentNullException.ThrowIfNull(areas);
         for (int i = areas.Count - 1; i >= 0; i--)
         {
             if (!areas[i].Overlaps(area)) continue;
