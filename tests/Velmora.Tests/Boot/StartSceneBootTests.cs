@@ -53,8 +53,9 @@ public sealed class StartSceneBootTests : IDisposable
         // A later pass moves each file to its backup before renaming the new one in, so a listing taken in between
         // misses a name for a moment: wait for a listing with every file.
         string[] Listed() => Directory.GetFiles(boot.DataDir, "*.json").Select(f => Path.GetFileName(f)!).Where(f => !f.StartsWith('_')).Order().ToArray();
-        game.WaitUntil(() => Listed().SequenceEqual(SaveFiles.Order()), TimeSpan.FromSeconds(10));
-        Assert.Equal(SaveFiles.Order(), Listed());
+        string[] listed = [];
+        try { game.WaitUntil(() => (listed = Listed()).SequenceEqual(SaveFiles.Order()), TimeSpan.FromSeconds(10)); }
+        catch (TimeoutException) { Assert.Equal(SaveFiles.Order(), listed); }
         var version = SaveHelper.Load<Tessary.Narrel.Version>(Path.Combine(boot.DataDir, "Version.json"), EncryptionService.Instance!);
         Assert.Equal(Tessary.Narrel.Version.CurrentVersion, version?.saveVersion);
 
