@@ -391,7 +391,8 @@ internal static class GraphmlReader
             if (graphics is { HasLabel: true })
             {
                 text = graphics.Text.ToString();
-                starts = graphics.TextStarts.Count == 0 ? [] : graphics.TextStarts.ToArray();
+                // The places only serve to pin "@" references, so a label without one keeps none.
+                starts = graphics.TextStarts.Count == 0 || !text.Contains(LabelParser.ReferencePrefix) ? [] : graphics.TextStarts.ToArray();
             }
             else
             {

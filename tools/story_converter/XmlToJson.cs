@@ -223,16 +223,19 @@ public sealed class XmlToJson
         foreach (var edge in graph.Edges)
         {
             if (edge.Source == null || edge.Target == null
-                || !build.Data.nodeDictionary.ContainsKey(edge.Source) || !build.Data.nodeDictionary.ContainsKey(edge.Target))
+                || !build.Data.nodeDictionary.TryGetValue(edge.Source, out var parent) || !build.Data.nodeDictionary.TryGetValue(edge.Target, out var child))
             {
                 Problem(ProblemSeverity.Error, "edge", file, edge.Source, null,
                     $"edge on line {edge.Line} from {edge.Source ?? "(none)"} to {edge.Target ?? "(none)"} does not join two nodes of this graph; it is left out");
                 continue;
             }
-            if (!build.Data.parentChild.TryGetValue(edge.Source, out var children))
-                build.Data.parentChild[edge.Source] = children = new List<string>();
-            children.Add(edge.Target);
+            // The nodes' own id strings: the edge's copies are dropped with the graph's edge list.
+            if (!build.Data.parentChild.TryGetValue(parent.id!, out var children))
+                build.Data.parentChild[parent.id!] = children = new List<string>();
+            children.Add(child.id!);
         }
+        // Only the stamp key and places are needed later; the edges are in the section data now.
+        build.Graph = graph with { Edges = [] };
         if (build.Section.passageList.Count == 0)
             Problem(ProblemSeverity.Error, "no-passage", file, null, null, "the graph has no title card (diamond node), so no passage can start");
 
@@ -628,6 +631,6 @@ public sealed class XmlToJson
     private sealed record GraphBuild(string Name, string File, Section Section, SectionData Data)
     {
         public List<BuiltNode> Nodes { get; } = new();
-        public GraphDocument Graph { get; init; } = null!;
+        public GraphDocument Graph { get; set; } = null!;
     }
 }
