@@ -191,14 +191,14 @@ public sealed class XmlToJson
                 Problem(ProblemSeverity.Error, "node-id", file, null, element.RawText, $"node element on line {element.Line} has no id; it is left out");
                 continue;
             }
-            if (build.Data.nodeDictionary.ContainsKey(element.Id))
+            var node = new Node { id = element.Id, currentSection = currentSectionID };
+            if (!build.Data.nodeDictionary.TryAdd(element.Id, node))
             {
                 Problem(ProblemSeverity.Error, "node-id", file, element.Id, element.RawText,
                     $"the id is used twice (again on line {element.Line}); the graph is not converted");
                 return null;
             }
             var identifier = new NodeIdentifier { SectionID = currentSectionID, PassageID = currentPassageID };
-            var node = new Node { id = element.Id, currentSection = currentSectionID };
             string raw = element.RawText.Trim();
             var label = LabelParser.Parse(raw, node);
             foreach (var issue in label.Issues) LabelProblem(issue, file, element.Id, raw);
@@ -216,7 +216,6 @@ public sealed class XmlToJson
 
             identifier.NodeID = node.id;
             build.Nodes.Add(new BuiltNode(node, identifier, label, raw, element));
-            build.Data.nodeDictionary.Add(element.Id, node);
             currentNodeID++;
         }
 
@@ -383,7 +382,7 @@ public sealed class XmlToJson
         foreach (var build in builds)
             foreach (var built in build.Nodes)
             {
-                if (GraphmlReader.ParseStamp(built.Element.StampText) is not { } stamp)
+                if (built.Element.Stamp is not { } stamp)
                 {
                     if (built.Element.StampText != null)
                         Problem(ProblemSeverity.Warning, "guid-record", build.File, built.Node.id, built.Raw,
@@ -562,7 +561,7 @@ public sealed class XmlToJson
         foreach (var build in builds)
         {
             var stamps = build.Nodes
-                .Where(b => GraphmlReader.ParseStamp(b.Element.StampText) != b.Node.GUID || b.HasPins)
+                .Where(b => b.Element.Stamp != b.Node.GUID || b.HasPins)
                 .Select(b => new NodeStamp(b.Element, b.Node.GUID, b.Pins))
                 .ToList();
             if (stamps.Count == 0) continue;
