@@ -23,7 +23,7 @@ internal static class GraphStamper
         var lines = LineStarts(text);
         var edits = new List<(int Start, int End, string With)>();
         string key = graph.StampKey ?? PreferredKeyId;
-        if (graph.StampKey == null && stamps.Any(s => GraphmlReader.ParseStamp(s.Element.StampText) != s.Guid))
+        if (graph.StampKey == null && stamps.Any(s => s.Element.Stamp != s.Guid))
         {
             int at = Offset(text, lines, graph.FirstGraph, file) - 1;
             edits.Add((at, at, $"<key attr.name=\"{GraphmlReader.StampAttributeName}\" attr.type=\"int\" for=\"node\" id=\"{key}\"/>\n{IndentAt(text, at)}"));
@@ -32,7 +32,7 @@ internal static class GraphStamper
         {
             var element = stamp.Element;
             string data = $"<data key=\"{key}\">{stamp.Guid.ToString(CultureInfo.InvariantCulture)}</data>";
-            if (GraphmlReader.ParseStamp(element.StampText) != stamp.Guid)
+            if (element.Stamp != stamp.Guid)
             {
                 if (element.StampStart.IsKnown && element.StampText != null)
                 {

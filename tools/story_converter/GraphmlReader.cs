@@ -17,7 +17,16 @@ internal readonly record struct FilePlace(int Line, int Position)
 internal sealed record GraphNode(string Id, string RawText, string? FillColor, string? ShapeType, int Line)
 {
     /// <summary>Text of the node's <c>velmora.guid</c> data element; null when it has none.</summary>
-    public string? StampText { get; init; }
+    public string? StampText
+    {
+        get => stampText;
+        init => (stampText, Stamp) = (value, GraphmlReader.ParseStamp(value));
+    }
+
+    private readonly string? stampText;
+
+    /// <summary>The GUID <see cref="StampText"/> records, read once; null when it records none.</summary>
+    public int? Stamp { get; private init; }
 
     /// <summary>Where the node element's name starts (just after its "&lt;").</summary>
     public FilePlace Start { get; init; }
@@ -29,7 +38,7 @@ internal sealed record GraphNode(string Id, string RawText, string? FillColor, s
     public IReadOnlyList<FilePlace> LabelTextStarts { get; init; } = [];
 }
 
-internal sealed record GraphEdge(string? Source, string? Target, int Line);
+internal readonly record struct GraphEdge(string? Source, string? Target, int Line);
 
 internal sealed record GraphDocument(IReadOnlyList<GraphNode> Nodes, IReadOnlyList<GraphEdge> Edges)
 {
@@ -219,9 +228,8 @@ internal static class GraphmlReader
 
         private GraphDocument Result()
         {
-            var list = new List<GraphNode>(nodes.Count);
-            foreach (var node in nodes) list.Add(node!);
-            return new GraphDocument(list, edges) { StampKey = stampKey, FirstGraph = firstGraph };
+            // Every slot is filled by now: a node element that never ends is not well-formed XML.
+            return new GraphDocument(nodes!, edges) { StampKey = stampKey, FirstGraph = firstGraph };
         }
 
         private bool MoveToRoot()
@@ -391,7 +399,8 @@ internal static class GraphmlReader
             if (graphics is { HasLabel: true })
             {
                 text = graphics.Text.ToString();
-                starts = graphics.TextStarts.Count == 0 ? [] : graphics.TextStarts.ToArray();
+                // The places only serve to pin "@" references, so a label without one keeps none.
+                starts = graphics.TextStarts.Count == 0 || !text.Contains(LabelParser.ReferencePrefix) ? [] : graphics.TextStarts.ToArray();
             }
             else
             {

@@ -106,7 +106,7 @@ internal static class LabelParser
         }
         else if (segment[(caret + 1)..].IndexOf('^') < 0)
         {
-            node.roleName = WithoutUnderscores(segment[..caret]);
+            node.roleName = WithoutUnderscores(segment[..caret], share: true);
             node.text = WithoutUnderscores(segment[(caret + 1)..]);
         }
         else
@@ -115,10 +115,10 @@ internal static class LabelParser
         }
     }
 
-    private static string WithoutUnderscores(ReadOnlySpan<char> text)
+    private static string WithoutUnderscores(ReadOnlySpan<char> text, bool share = false)
     {
         int count = text.Count('_');
-        if (count == 0) return text.ToString();
+        if (count == 0) return share ? Shared(text) : text.ToString();
         var chars = text.Length - count <= 256 ? stackalloc char[text.Length - count] : new char[text.Length - count];
         int at = 0;
         foreach (char c in text)
@@ -207,15 +207,15 @@ internal static class LabelParser
                 node.screenShake = true;
                 break;
             case "bgm":
-                node.bgm = value.ToString();
+                node.bgm = Shared(value);
                 break;
             case "bgmend":
-                node.endBgm = value.ToString();
+                node.endBgm = Shared(value);
                 break;
             case "sfx":
             {
                 int caret = value.IndexOf('^');
-                node.sfx = (caret < 0 ? value : value[..caret]).ToString();
+                node.sfx = Shared(caret < 0 ? value : value[..caret]);
                 if (caret < 0) node.sfxTime = 1;
                 else if (value[(caret + 1)..].IndexOf('^') < 0
                          && int.TryParse(value[(caret + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var times)) node.sfxTime = times;
@@ -262,6 +262,19 @@ internal static class LabelParser
         if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && float.IsFinite(number)) return number;
         Error(result, message);
         return 0;
+    }
+
+    // A chapter names a handful of roles and sounds thousands of times; its nodes share one string for each.
+    [ThreadStatic] private static Dictionary<string, string>? shared;
+
+    private static string Shared(ReadOnlySpan<char> value)
+    {
+        var table = shared ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        var lookup = table.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(value, out var known)) return known;
+        string made = value.ToString();
+        if (table.Count < 1024) table.Add(made, made);
+        return made;
     }
 
     private static void Error(ParsedLabel result, string message) => result.AddIssue(new LabelIssue(message, true));

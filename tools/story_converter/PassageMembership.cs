@@ -26,8 +26,13 @@ internal static class PassageMembership
             {
                 var node = data.nodeDictionary[queue.Dequeue()];
                 if (node.EndsPassage) continue;
-                foreach (var next in Successors(node, data, localIdOfGuid))
-                    if (membership.TryAdd(next, p)) queue.Enqueue(next);
+                // The same successors as Successors below, walked without an enumerator per node.
+                if (node.id != null && data.parentChild.TryGetValue(node.id, out var children))
+                    foreach (var child in children)
+                        if (child != null && data.nodeDictionary.ContainsKey(child) && membership.TryAdd(child, p)) queue.Enqueue(child);
+                if (HasJumps(node))
+                    foreach (var guid in JumpTargets(node))
+                        if (localIdOfGuid(guid) is { } local && data.nodeDictionary.ContainsKey(local) && membership.TryAdd(local, p)) queue.Enqueue(local);
             }
         }
         return membership;
@@ -42,6 +47,9 @@ internal static class PassageMembership
         foreach (var guid in JumpTargets(node))
             if (localIdOfGuid(guid) is { } local && data.nodeDictionary.ContainsKey(local)) yield return local;
     }
+
+    private static bool HasJumps(Node node) =>
+        node.checkSkip.Count > 0 || node.skipNodeIdList.Count > 0 || node.crazyNodes is { Count: > 0 } || node.badNodes is { Count: > 0 };
 
     /// <summary>GUIDs a node can jump to besides its children: remembered-choice jumps, timeout picks, sanity branches.</summary>
     public static IEnumerable<int> JumpTargets(Node node)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using Newtonsoft.Json;
@@ -157,21 +158,30 @@ internal sealed class DocumentJsonWriter : IDisposable
         if (length + bytes > buffer.Length) Flush();
     }
 
-    // The serializer's default escapes: quote, backslash, control characters and three line separators. ASCII
-    // goes byte by byte; other runs through the encoder.
+    // The serializer's default escapes: quote, backslash, control characters and three line separators. Plain
+    // ASCII is copied in runs; other runs go through the encoder.
     private void Quoted(string text)
     {
         Room(text.Length + 2);
         buffer[length++] = (byte)'"';
         for (int i = 0; i < text.Length; i++)
         {
-            char c = text[i];
-            if (c < 0x80 && c >= ' ' && c != '"' && c != '\\')
+            // Runs of plain ASCII are copied a block at a time.
+            int plain = text.AsSpan(i).IndexOfAnyExcept(PlainAscii);
+            if (plain != 0)
             {
-                if (length == buffer.Length) Flush();
-                buffer[length++] = (byte)c;
-                continue;
+                int end = plain < 0 ? text.Length : i + plain;
+                while (i < end)
+                {
+                    if (length == buffer.Length) Flush();
+                    int count = Math.Min(end - i, buffer.Length - length);
+                    System.Text.Ascii.FromUtf16(text.AsSpan(i, count), buffer.AsSpan(length, count), out _);
+                    length += count;
+                    i += count;
+                }
+                if (i == text.Length) break;
             }
+            char c = text[i];
             if (c >= 0x80 && c != '\u0085' && c != '\u2028' && c != '\u2029')
             {
                 int end = i + 1;
@@ -227,6 +237,9 @@ internal sealed class DocumentJsonWriter : IDisposable
         Room(most);
         length += StrictUtf8.GetBytes(text, buffer.AsSpan(length));
     }
+
+    private static readonly SearchValues<char> PlainAscii =
+        SearchValues.Create(Enumerable.Range(' ', 0x80 - ' ').Select(c => (char)c).Where(c => c is not ('"' or '\\')).ToArray());
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 }

@@ -191,14 +191,14 @@ public sealed class XmlToJson
                 Problem(ProblemSeverity.Error, "node-id", file, null, element.RawText, $"node element on line {element.Line} has no id; it is left out");
                 continue;
             }
-            if (build.Data.nodeDictionary.ContainsKey(element.Id))
+            var node = new Node { id = element.Id, currentSection = currentSectionID };
+            if (!build.Data.nodeDictionary.TryAdd(element.Id, node))
             {
                 Problem(ProblemSeverity.Error, "node-id", file, element.Id, element.RawText,
                     $"the id is used twice (again on line {element.Line}); the graph is not converted");
                 return null;
             }
             var identifier = new NodeIdentifier { SectionID = currentSectionID, PassageID = currentPassageID };
-            var node = new Node { id = element.Id, currentSection = currentSectionID };
             string raw = element.RawText.Trim();
             var label = LabelParser.Parse(raw, node);
             foreach (var issue in label.Issues) LabelProblem(issue, file, element.Id, raw);
@@ -216,23 +216,25 @@ public sealed class XmlToJson
 
             identifier.NodeID = node.id;
             build.Nodes.Add(new BuiltNode(node, identifier, label, raw, element));
-            build.Data.nodeDictionary.Add(element.Id, node);
             currentNodeID++;
         }
 
         foreach (var edge in graph.Edges)
         {
             if (edge.Source == null || edge.Target == null
-                || !build.Data.nodeDictionary.ContainsKey(edge.Source) || !build.Data.nodeDictionary.ContainsKey(edge.Target))
+                || !build.Data.nodeDictionary.TryGetValue(edge.Source, out var parent) || !build.Data.nodeDictionary.TryGetValue(edge.Target, out var child))
             {
                 Problem(ProblemSeverity.Error, "edge", file, edge.Source, null,
                     $"edge on line {edge.Line} from {edge.Source ?? "(none)"} to {edge.Target ?? "(none)"} does not join two nodes of this graph; it is left out");
                 continue;
             }
-            if (!build.Data.parentChild.TryGetValue(edge.Source, out var children))
-                build.Data.parentChild[edge.Source] = children = new List<string>();
-            children.Add(edge.Target);
+            // The nodes' own id strings: the edge's copies are dropped with the graph's edge list.
+            if (!build.Data.parentChild.TryGetValue(parent.id!, out var children))
+                build.Data.parentChild[parent.id!] = children = new List<string>();
+            children.Add(child.id!);
         }
+        // Only the stamp key and places are needed later; the edges are in the section data now.
+        build.Graph = graph with { Edges = [] };
         if (build.Section.passageList.Count == 0)
             Problem(ProblemSeverity.Error, "no-passage", file, null, null, "the graph has no title card (diamond node), so no passage can start");
 
@@ -380,7 +382,7 @@ public sealed class XmlToJson
         foreach (var build in builds)
             foreach (var built in build.Nodes)
             {
-                if (GraphmlReader.ParseStamp(built.Element.StampText) is not { } stamp)
+                if (built.Element.Stamp is not { } stamp)
                 {
                     if (built.Element.StampText != null)
                         Problem(ProblemSeverity.Warning, "guid-record", build.File, built.Node.id, built.Raw,
@@ -559,7 +561,7 @@ public sealed class XmlToJson
         foreach (var build in builds)
         {
             var stamps = build.Nodes
-                .Where(b => GraphmlReader.ParseStamp(b.Element.StampText) != b.Node.GUID || b.HasPins)
+                .Where(b => b.Element.Stamp != b.Node.GUID || b.HasPins)
                 .Select(b => new NodeStamp(b.Element, b.Node.GUID, b.Pins))
                 .ToList();
             if (stamps.Count == 0) continue;
@@ -628,6 +630,6 @@ public sealed class XmlToJson
     private sealed record GraphBuild(string Name, string File, Section Section, SectionData Data)
     {
         public List<BuiltNode> Nodes { get; } = new();
-        public GraphDocument Graph { get; init; } = null!;
+        public GraphDocument Graph { get; set; } = null!;
     }
 }

@@ -77,9 +77,18 @@ internal static class SectionDataReader
             }
             Expect(ref reader, JsonTokenType.StartObject);
             index.nodeIdentifyDictionary ??= new();
-            while (NextProperty(ref reader, out var key))
+            while (NextName(ref reader))
             {
-                if (!int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out var guid))
+                // Keys as the writers spell them (plain digits) are read without making a string first.
+                bool digits = DigitsOnly(ref reader);
+                int guid = 0;
+                string? key = digits ? null : reader.GetString()!;
+                bool parsed = digits
+                    ? int.TryParse(reader.ValueSpan, NumberStyles.Integer, CultureInfo.InvariantCulture, out guid)
+                    : int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out guid);
+                key ??= parsed ? null : reader.GetString();
+                if (!reader.Read()) throw new JsonException("the document ends inside an object");
+                if (!parsed)
                     throw new JsonException($"node index key {key} is not an integer (byte {reader.TokenStartIndex})");
                 index.nodeIdentifyDictionary[guid] = reader.TokenType == JsonTokenType.Null ? null! : ReadIdentifier(ref reader);
             }
@@ -91,15 +100,52 @@ internal static class SectionDataReader
     {
         Expect(ref reader, JsonTokenType.StartObject);
         var identifier = new NodeIdentifier();
-        while (NextProperty(ref reader, out var name))
+        while (NextName(ref reader))
         {
-            if (string.Equals(name, "NodeGUID", StringComparison.OrdinalIgnoreCase)) identifier.NodeGUID = ReadInt(ref reader);
-            else if (string.Equals(name, "SectionID", StringComparison.OrdinalIgnoreCase)) identifier.SectionID = ReadInt(ref reader);
-            else if (string.Equals(name, "PassageID", StringComparison.OrdinalIgnoreCase)) identifier.PassageID = ReadInt(ref reader);
-            else if (string.Equals(name, "NodeID", StringComparison.OrdinalIgnoreCase)) identifier.NodeID = ReadString(ref reader);
-            else reader.Skip();
+            int field = IdentifierField(ref reader);
+            if (!reader.Read()) throw new JsonException("the document ends inside an object");
+            switch (field)
+            {
+                case 0: identifier.NodeGUID = ReadInt(ref reader); break;
+                case 1: identifier.SectionID = ReadInt(ref reader); break;
+                case 2: identifier.PassageID = ReadInt(ref reader); break;
+                case 3: identifier.NodeID = ReadString(ref reader); break;
+                default: reader.Skip(); break;
+            }
         }
         return identifier;
+    }
+
+    // The index repeats four names ten thousand times: their usual spelling is matched in place, any other ignoring case.
+    private static int IdentifierField(ref Utf8JsonReader reader)
+    {
+        if (reader.ValueTextEquals("NodeGUID"u8)) return 0;
+        if (reader.ValueTextEquals("SectionID"u8)) return 1;
+        if (reader.ValueTextEquals("PassageID"u8)) return 2;
+        if (reader.ValueTextEquals("NodeID"u8)) return 3;
+        string name = reader.GetString()!;
+        if (string.Equals(name, "NodeGUID", StringComparison.OrdinalIgnoreCase)) return 0;
+        if (string.Equals(name, "SectionID", StringComparison.OrdinalIgnoreCase)) return 1;
+        if (string.Equals(name, "PassageID", StringComparison.OrdinalIgnoreCase)) return 2;
+        if (string.Equals(name, "NodeID", StringComparison.OrdinalIgnoreCase)) return 3;
+        return -1;
+    }
+
+    private static bool DigitsOnly(ref Utf8JsonReader reader)
+    {
+        if (reader.ValueIsEscaped || reader.HasValueSequence || reader.ValueSpan.Length is 0 or > 9) return false;
+        foreach (byte b in reader.ValueSpan)
+            if (b is < (byte)'0' or > (byte)'9') return false;
+        return true;
+    }
+
+    /// <summary>Moves onto the next property name of an object; false at its end.</summary>
+    private static bool NextName(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read()) throw new JsonException("the document ends inside an object");
+        if (reader.TokenType == JsonTokenType.EndObject) return false;
+        if (reader.TokenType != JsonTokenType.PropertyName) throw Unexpected(ref reader);
+        return true;
     }
 
     private static Dictionary<string, Node> ReadNodes(ref Utf8JsonReader reader, Dictionary<string, Node> into)

@@ -41,6 +41,7 @@ public class SectionDocumentTests
 
     [Theory]
     [InlineData("""{"nodeIdentifyDictionary":{"1000000":{"NodeGUID":1000000,"SectionID":0,"PassageID":2,"NodeID":"n0"},"-5":{"nodeguid":"7","NodeID":null,"x":[]}},"y":1}""")]
+    [InlineData("""{"nodeIdentifyDictionary":{" 12":{"SECTIONID":1},"+7":{"PassageId":3},"\u0031\u0032":{"Node\u0049D":"e"},"2000000000":{"NodeID":"z"},"007":{"NodeGUID":7}}}""")]
     [InlineData("""{"nodeIdentifyDictionary":null}""")]
     [InlineData("""{"nodeIdentifyDictionary":{"3":null,"3":{"NodeID":"b"}}}""")]
     public void ReadsTheIndexAsTheDefaultSerializerDoes(string json)
