@@ -192,11 +192,15 @@ public sealed class StoryScreensTests : IDisposable
         Assert.Equal(full, item.CenterText);
     }
 
+    // "scroll": tapped as the bubble is added, while the chat scrolls to it; "pause": tapped in the written pause
+    // before its text, the typing indicator showing (the arrival takes at most about 0.4 s, the pause at least 0.5 s).
     [Theory]
-    [InlineData(ShowType.Paragraph, true)]
-    [InlineData(ShowType.Word, true)]
-    [InlineData(ShowType.Paragraph, false)]
-    public void A_tap_while_the_chat_scrolls_to_a_new_line_shows_it_when_taps_show_lines_at_once(ShowType style, bool atOnce)
+    [InlineData(ShowType.Paragraph, true, "scroll")]
+    [InlineData(ShowType.Word, true, "scroll")]
+    [InlineData(ShowType.Word, true, "pause")]
+    [InlineData(ShowType.Paragraph, false, "scroll")]
+    [InlineData(ShowType.Word, false, "scroll")]
+    public void A_tap_on_a_line_still_on_its_way_shows_it_whole_when_taps_show_lines_at_once(ShowType style, bool atOnce, string when)
     {
         new GameSettings().TapToReveal = atOnce;
         var line = LineIn(style);
@@ -205,32 +209,36 @@ public sealed class StoryScreensTests : IDisposable
         Place(StoryNodes.ParentOf(Story, line).GUID, line.GUID);
         game.RunUntil(() => Chat.CurrentItem?.myNode == line, maxFrames: 60 * 5);
         var item = Chat.CurrentItem!;
+        if (when == "pause") game.Step(0.55);
         Assert.True(item.ShowWait);
 
         Tap();
         if (!atOnce)
         {
-            // Off: the scroll and the written pause before the text keep their time.
+            // Off: the scroll and the written pause before the text keep their time, and the line comes in its own style.
             game.Step(0.3);
             Assert.True(item.ShowWait);
             game.RunUntil(() => item.WaitEnd, maxFrames: 60 * 5);
+            Assert.Equal(style == ShowType.Word, item.IsTyping);
             return;
         }
+        // One tap shows the whole text in any style, in the bubble's final size; the line is then held for its own
+        // hold, not reported by the same tap nor kept for the letters it skipped.
         Assert.False(item.ShowWait);
         Assert.Equal(0, Chat.ChatScrollbar);
-        if (style == ShowType.Word)
-        {
-            Assert.True(item.IsTyping);
-            // The scroll the line's arrival had set up does not bring it in a second time: the next tap completes it.
-            game.Step(0.4);
-            Assert.True(item.IsTyping);
-            Tap();
-        }
+        Assert.False(item.IsTyping);
         Assert.Equal(full, item.CenterText);
-        game.RunUntil(() => scene.Reported.Contains(line.GUID), maxFrames: 60);
+        var size = item.BgSize;
+        Assert.True(Chat.IsHoldingLine, "the shown line is held");
+        game.Step(Math.Max(0, line.showTime - 0.1));
+        Assert.DoesNotContain(line.GUID, scene.Reported);
+        Assert.Equal((full, size), (item.CenterText, item.BgSize));
+        game.Step(0.2);
+        Assert.Contains(line.GUID, scene.Reported);
+        // The scroll the line's arrival had set up does not bring it in (or type it) a second time.
         game.Step(0.5);
         Assert.Single(scene.Reported, id => id == line.GUID);
-        Assert.Equal(full, item.CenterText);
+        Assert.Equal((full, size), (item.CenterText, item.BgSize));
     }
 
     [Fact]

@@ -16,6 +16,7 @@ public sealed partial class ChatViewModel
         RemainingTime = 0;
         choiceNodeList.Clear();
         showNode = false;
+        revealWhole = false;
         toChatBottom = false;
         lineArriving = false;
         nodeWaitTime = 0;

@@ -32,8 +32,8 @@ public sealed partial class ChatViewModel
 
     /// <summary>
     /// A tap on the chat. With "tap shows a line at once" on, a line still on its way (the chat scrolling to it, or
-    /// its typing indicator showing) appears now, and a line typing letter by letter is completed. Either way a
-    /// revealed line waiting out its hold is reported now.
+    /// its typing indicator showing) appears now with its whole text, and a line typing letter by letter is
+    /// completed. Either way a revealed line waiting out its hold is reported now.
     /// </summary>
     public void Tap()
     {
@@ -46,7 +46,11 @@ public sealed partial class ChatViewModel
         }
         if (showNode && nodeWaitTime > 0)
         {
-            if (atOnce) nodeWaitTime = 0;
+            if (atOnce)
+            {
+                nodeWaitTime = 0;
+                revealWhole = true;
+            }
             return;
         }
         if (currentItem is { IsTyping: true } typing)
@@ -67,6 +71,21 @@ public sealed partial class ChatViewModel
         if (currentItem?.myNode == null || currentNode == null) return;
         nodeWaitTime = 0;
         showNode = true;
+        revealWhole = true;
+    }
+
+    // Set by a tap that brings a line in: the reveal skips the letter-by-letter typing, so the player who asked
+    // for a line at once does not need a second tap to complete it.
+    private bool revealWhole;
+
+    // Shows the current line: whole when a tap asked for it, else in its own style. Answers the typing time.
+    private float RevealCurrent(ChatItemModel item)
+    {
+        bool whole = revealWhole;
+        revealWhole = false;
+        if (!whole) return item.Reveal();
+        item.AddText();
+        return 0;
     }
 
     /// <summary>Whether a revealed line is waiting out its hold before it is reported.</summary>

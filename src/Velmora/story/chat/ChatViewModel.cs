@@ -282,6 +282,7 @@ public sealed partial class ChatViewModel : BindableComponent
         if (node == null) return;
         toChatBottom = false;
         showNode = false;
+        revealWhole = false;
         var item = new ChatItemModel(node, storyText.Value);
         ChatRecord.Add(item);
         if (node.textPosition == TextPosition.Title)
@@ -342,7 +343,7 @@ public sealed partial class ChatViewModel : BindableComponent
             if (nodeWaitTime <= 0 && currentItem != null && currentNode != null)
             {
                 float before = currentItem.ItemSize;
-                float typingTime = currentItem.Reveal();
+                float typingTime = RevealCurrent(currentItem);
                 Relayout(before, currentItem);
                 PlayNodeSound(currentNode);
                 if (currentNode.screenShake) ShakeScreen?.Play(ScreenShakeState);
