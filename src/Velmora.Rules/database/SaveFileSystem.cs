@@ -92,8 +92,7 @@ public sealed class DiskFileSystem : ISaveFileSystem
 
     public void Write(string path, ReadOnlySpan<byte> content, bool sync)
     {
-        // No managed buffer: the content is one write, and the flush below goes straight to the disk.
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None);
+        using var stream = Create(path);
         stream.Write(content);
         stream.Flush(sync);
     }
@@ -109,7 +108,7 @@ public sealed class DiskFileSystem : ISaveFileSystem
                 faults[i] = null;
                 try
                 {
-                    open[i] = new FileStream(writes[i].Path, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None);
+                    open[i] = Create(writes[i].Path);
                     open[i]!.Write(writes[i].Content.Span);
                     if (sync) DurableFile.StartWriteback(open[i]!.SafeFileHandle);
                 }
@@ -146,6 +145,10 @@ public sealed class DiskFileSystem : ISaveFileSystem
             foreach (var stream in open) stream?.Dispose();
         }
     }
+
+    // No managed buffer: each content is one write, and the flush after it goes straight to the disk.
+    private static FileStream Create(string path) =>
+        new(path, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None);
 
     public void Rename(string from, string to) => File.Move(from, to, overwrite: true);
 
